@@ -1,0 +1,100 @@
+using System.Collections;
+
+namespace NeonFare.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene node. The scene calls the callbacks a subclass overrides:
+/// <c>Awake</c> once, <c>Start</c> before the first <c>Update</c>, then every frame and fixed step.
+/// </summary>
+public abstract class Component
+{
+    SceneNode? node;
+
+    public SceneNode Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node");
+    public bool Enabled { get; set; } = true;
+    public bool IsActiveAndEnabled => Enabled && node is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal ComponentHooks Hooks { get; private set; }
+
+    internal void Attach(SceneNode owner)
+    {
+        if (node != null)
+            throw new InvalidOperationException($"{GetType().Name} is already attached to '{node.Name}'");
+        node = owner;
+        Hooks = HookTable.Of(GetType());
+    }
+
+    public virtual void Awake() { }
+    public virtual void Start() { }
+    public virtual void Update() { }
+    public virtual void FixedUpdate() { }
+    public virtual void LateUpdate() { }
+    public virtual void OnTriggerEnter(SceneNode other) { }
+
+    /// <summary>
+    /// Starts a timed routine: its first part runs at once, then it resumes after each wait it yields
+    /// (null: the next frame; <see cref="WaitForSeconds"/>; <see cref="WaitForFixedStep"/>; an <see cref="IPendingOperation"/>).
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine) =>
+        (node?.Scene ?? throw new InvalidOperationException("Routines run only in a scene")).Routines.Start(this, routine);
+
+    public void StopAllRoutines() => node?.Scene?.Routines.StopAll(this);
+
+    /// <summary>Makes a copy of a template node as a new top-level object of this component's scene.</summary>
+    public SceneNode Instantiate(SceneNode template) =>
+        (node?.Scene ?? throw new InvalidOperationException("Instantiate needs a scene")).Instantiate(template);
+
+    public static void Destroy(SceneNode target) => target.Scene?.Destroy(target);
+
+    /// <summary>A field-by-field copy, detached, for a copied node. Subclasses with per-copy state override it.</summary>
+    protected internal virtual Component ShallowCopy()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.node = null;
+        copy.Awoken = false;
+        copy.Started = false;
+        return copy;
+    }
+}
+
+/// <summary>Which callbacks a component type overrides, so the loop calls only those.</summary>
+[Flags]
+internal enum ComponentHooks
+{
+    None = 0,
+    Start = 1,
+    Update = 2,
+    FixedUpdate = 4,
+    LateUpdate = 8,
+    Trigger = 16,
+}
+
+internal static class HookTable
+{
+    static readonly Dictionary<Type, ComponentHooks> byType = [];
+
+    internal static ComponentHooks Of(Type type)
+    {
+        lock (byType)
+        {
+            if (byType.TryGetValue(type, out var hooks))
+                return hooks;
+            hooks = ComponentHooks.None;
+            if (Overrides(type, nameof(Component.Start))) hooks |= ComponentHooks.Start;
+            if (Overrides(type, nameof(Component.Update))) hooks |= ComponentHooks.Update;
+            if (Overrides(type, nameof(Component.FixedUpdate))) hooks |= ComponentHooks.FixedUpdate;
+            if (Overrides(type, nameof(Component.LateUpdate))) hooks |= ComponentHooks.LateUpdate;
+            if (Overrides(type, nameof(Component.OnTriggerEnter))) hooks |= ComponentHooks.Trigger;
+            byType[type] = hooks;
+            return hooks;
+        }
+    }
+
+    static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public);
+        return method != null && method.DeclaringType != typeof(Component);
+    }
+}

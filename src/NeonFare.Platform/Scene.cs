@@ -1,0 +1,344 @@
+namespace NeonFare.Platform;
+
+/// <summary>
+/// The one game scene: its nodes, its components and the frame loop. The host calls
+/// <see cref="Tick"/> once per frame; everything the game does happens inside it.
+/// </summary>
+public sealed class Scene
+{
+    public const float FixedStep = 0.02f;
+    public const float MaxOwedPerFrame = 0.3333f;
+
+    readonly List<SceneNode> roots = [];
+    readonly List<Component> all = [];
+    readonly List<Component> fixedUpdates = [];
+    readonly List<Component> updates = [];
+    readonly List<Component> lateUpdates = [];
+    readonly List<Component> pendingStart = [];
+    readonly List<SceneNode> destroyQueue = [];
+    readonly List<Exception> faults = [];
+    bool loaded;
+
+    public Scene(GameClock? clock = null)
+    {
+        Clock = clock ?? new GameClock();
+        Routines = new RoutineScheduler(this);
+        Contacts = new ContactSystem();
+        Ui = new UiSystem();
+    }
+
+    /// <summary>The scene the game runs in; the host or a test makes it current when it loads it.</summary>
+    public static Scene? Current { get; private set; }
+
+    public static Scene Require => Current ?? throw new InvalidOperationException("No scene is loaded");
+
+    public GameClock Clock { get; }
+    public RoutineScheduler Routines { get; }
+    public ContactSystem Contacts { get; }
+    public UiSystem Ui { get; }
+    public IReadOnlyList<SceneNode> Roots => roots;
+    public IReadOnlyList<Component> AllComponents => all;
+    public bool IsLoaded => loaded;
+    public long FrameCount { get; private set; }
+
+    /// <summary>Exceptions thrown by callbacks and routines. The loop reports and survives them, as players expect.</summary>
+    public IReadOnlyList<Exception> Faults => faults;
+
+    /// <summary>When set (tests), a failing callback stops the frame instead of being reported and skipped.</summary>
+    public bool RethrowFaults { get; set; }
+
+    public SceneNode CreateNode(string name, SceneNode? parent = null)
+    {
+        var node = new SceneNode(name);
+        if (parent != null)
+        {
+            node.SetParent(parent, keepWorldPlacement: false);
+            if (node.Scene != this)
+                Adopt(node);
+        }
+        else
+        {
+            node.Scene = this;
+            roots.Add(node);
+        }
+        return node;
+    }
+
+    /// <summary>Runs <c>Awake</c> for every component in creation order and makes this the current scene.</summary>
+    public void Load()
+    {
+        Current = this;
+        loaded = true;
+        for (var i = 0; i < all.Count; i++)
+            TryAwake(all[i]);
+    }
+
+    /// <summary>Leaves the scene; the facade no longer points at it.</summary>
+    public void Unload()
+    {
+        if (Current == this)
+            Current = null;
+    }
+
+    // ---- The frame ----
+
+    public void Tick(double realSeconds)
+    {
+        FrameCount++;
+        Clock.BeginFrame(realSeconds);
+        RunPendingStarts();
+
+        // 1. Fixed steps owed by this frame.
+        while (Clock.TryBeginFixedStep())
+        {
+            for (int i = 0, n = fixedUpdates.Count; i < n; i++)
+            {
+                var c = fixedUpdates[i];
+                if (c.Started && c.IsActiveAndEnabled)
+                    Invoke(c, ComponentHooks.FixedUpdate);
+            }
+            Contacts.Step(this);
+            Routines.RunFixedStep();
+            Clock.EndFixedStep();
+        }
+
+        // 2. Input to the UI widgets.
+        Ui.Dispatch(this);
+
+        // 3. Updates, routines, late updates.
+        RunPendingStarts();
+        for (int i = 0, n = updates.Count; i < n; i++)
+        {
+            var c = updates[i];
+            if (c.Started && c.IsActiveAndEnabled)
+                Invoke(c, ComponentHooks.Update);
+        }
+        Routines.RunFrame();
+        for (int i = 0, n = lateUpdates.Count; i < n; i++)
+        {
+            var c = lateUpdates[i];
+            if (c.Started && c.IsActiveAndEnabled)
+                Invoke(c, ComponentHooks.LateUpdate);
+        }
+
+        // 4. Objects destroyed during the frame leave now.
+        FlushDestroyed();
+    }
+
+    void Invoke(Component c, ComponentHooks hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case ComponentHooks.FixedUpdate: c.FixedUpdate(); break;
+                case ComponentHooks.Update: c.Update(); break;
+                case ComponentHooks.LateUpdate: c.LateUpdate(); break;
+                case ComponentHooks.Start: c.Start(); break;
+            }
+        }
+        catch (Exception e) when (!RethrowFaults)
+        {
+            Fault(c, e);
+        }
+    }
+
+    internal void Fault(Component? c, Exception e)
+    {
+        faults.Add(e);
+        Log.Report($"[ENGINE] {c?.GetType().Name ?? "routine"} on '{(c == null ? "?" : c.Node.Name)}' failed: {e}");
+    }
+
+    internal void SendTriggerEnter(SceneNode target, SceneNode other)
+    {
+        var list = target.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if ((c.Hooks & ComponentHooks.Trigger) == 0 || !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception e) when (!RethrowFaults)
+            {
+                Fault(c, e);
+            }
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        if (pendingStart.Count == 0)
+            return;
+        for (var i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.Started || !c.Awoken || !c.IsActiveAndEnabled)
+                continue;
+            c.Started = true;
+            if ((c.Hooks & ComponentHooks.Start) != 0)
+                Invoke(c, ComponentHooks.Start);
+        }
+        pendingStart.RemoveAll(c => c.Started || c.Node.IsDestroyed);
+    }
+
+    // ---- Registration ----
+
+    internal void Register(Component c)
+    {
+        all.Add(c);
+        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
+        if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
+        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
+        if (c is TriggerVolume volume) Contacts.Add(volume);
+        if (c is UiWidget widget) Ui.Add(widget);
+        pendingStart.Add(c);
+        if (loaded)
+            TryAwake(c);
+    }
+
+    void TryAwake(Component c)
+    {
+        if (c.Awoken || !c.Node.ActiveInHierarchy)
+            return;
+        c.Awoken = true;
+        try
+        {
+            c.Awake();
+        }
+        catch (Exception e) when (!RethrowFaults)
+        {
+            Fault(c, e);
+        }
+    }
+
+    internal void OnActivated(SceneNode node)
+    {
+        if (!loaded)
+            return;
+        foreach (var n in node.Subtree())
+        {
+            if (!n.ActiveInHierarchy)
+                continue;
+            var list = n.Components;
+            for (var i = 0; i < list.Count; i++)
+                TryAwake(list[i]);
+        }
+    }
+
+    /// <summary>Takes a node (and its subtree) that belonged to no scene, such as a copy, into this one.</summary>
+    internal void Adopt(SceneNode node)
+    {
+        foreach (var n in node.Subtree())
+        {
+            n.Scene = this;
+            foreach (var c in n.Components)
+                Register(c);
+        }
+    }
+
+    internal void AddRoot(SceneNode node) => roots.Add(node);
+
+    internal void RemoveRoot(SceneNode node) => roots.Remove(node);
+
+    // ---- Copies and destruction ----
+
+    /// <summary>Copies a template (a node of no scene, or of this one) into a new top-level node at the origin.</summary>
+    public SceneNode Instantiate(SceneNode template)
+    {
+        var copy = CloneMap.Copy(template);
+        copy.LocalPosition = Vec3.Zero;
+        copy.LocalRotation = Quat.Identity;
+        roots.Add(copy);
+        Adopt(copy);
+        return copy;
+    }
+
+    /// <summary>Marks a node for removal at the end of this frame; until then it is still in the scene.</summary>
+    public void Destroy(SceneNode node)
+    {
+        if (!node.IsDestroyed && !destroyQueue.Contains(node))
+            destroyQueue.Add(node);
+    }
+
+    public bool IsPendingDestroy(SceneNode node) => destroyQueue.Contains(node);
+
+    void FlushDestroyed()
+    {
+        if (destroyQueue.Count == 0)
+            return;
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var node = destroyQueue[i];
+            if (node.IsDestroyed)
+                continue;
+            if (node.Parent == null)
+                roots.Remove(node);
+            node.DetachFromParentForDestroy();
+            foreach (var n in node.Subtree())
+            {
+                n.IsDestroyed = true;
+                foreach (var c in n.Components)
+                {
+                    Routines.StopAll(c);
+                    if (c is TriggerVolume volume) Contacts.Remove(volume);
+                    if (c is UiWidget widget) Ui.Remove(widget);
+                }
+            }
+        }
+        destroyQueue.Clear();
+        all.RemoveAll(c => c.Node.IsDestroyed);
+        fixedUpdates.RemoveAll(c => c.Node.IsDestroyed);
+        updates.RemoveAll(c => c.Node.IsDestroyed);
+        lateUpdates.RemoveAll(c => c.Node.IsDestroyed);
+        pendingStart.RemoveAll(c => c.Node.IsDestroyed);
+    }
+
+    // ---- Queries ----
+
+    /// <summary>Every active node that carries the tag, in scene order.</summary>
+    public List<SceneNode> FindWithTag(string tag)
+    {
+        var result = new List<SceneNode>();
+        foreach (var root in roots)
+        {
+            foreach (var n in root.Subtree())
+            {
+                if (n.ActiveInHierarchy && n.Tag == tag)
+                    result.Add(n);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The first active component of the type, in creation order.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in all)
+        {
+            if (c is T t && c.Node.ActiveInHierarchy && !c.Node.IsDestroyed)
+                return t;
+        }
+        return null;
+    }
+
+    /// <summary>A top-level node by name, or a path below it separated by '/'.</summary>
+    public SceneNode? Find(string path)
+    {
+        var parts = path.Split('/');
+        SceneNode? node = null;
+        foreach (var root in roots)
+        {
+            if (root.Name == parts[0])
+            {
+                node = root;
+                break;
+            }
+        }
+        for (var i = 1; node != null && i < parts.Length; i++)
+            node = node.Find(parts[i]);
+        return node;
+    }
+}

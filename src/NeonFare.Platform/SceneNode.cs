@@ -1,0 +1,231 @@
+namespace NeonFare.Platform;
+
+/// <summary>
+/// An object of the scene: a name, a tag, an active flag, a transform, ordered children and
+/// the components attached to it. Nodes that belong to no scene serve as templates.
+/// </summary>
+public sealed class SceneNode
+{
+    readonly List<SceneNode> children = [];
+    readonly List<Component> components = [];
+    bool activeSelf = true;
+    bool parentActive = true;
+    Vec3 localPosition;
+    Quat localRotation = Quat.Identity;
+
+    public SceneNode(string name = "Node") => Name = name;
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public SceneNode? Parent { get; private set; }
+    public Scene? Scene { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    public int ChildCount => children.Count;
+    public IReadOnlyList<SceneNode> Children => children;
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+    public bool ActiveInHierarchy => activeSelf && parentActive;
+
+    public SceneNode GetChild(int index) => children[index];
+
+    /// <summary>The first direct child with this name, or null.</summary>
+    public SceneNode? Find(string name)
+    {
+        foreach (var child in children)
+        {
+            if (child.Name == name)
+                return child;
+        }
+        return null;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+            return;
+        var was = ActiveInHierarchy;
+        activeSelf = value;
+        if (was != ActiveInHierarchy)
+            PropagateActive();
+    }
+
+    void PropagateActive()
+    {
+        var active = ActiveInHierarchy;
+        foreach (var child in children)
+        {
+            var was = child.ActiveInHierarchy;
+            child.parentActive = active;
+            if (was != child.ActiveInHierarchy)
+                child.PropagateActive();
+        }
+        if (active)
+            Scene?.OnActivated(this);
+    }
+
+    // ---- Transform ----
+
+    public Vec3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Quat LocalRotation
+    {
+        get => localRotation;
+        set => localRotation = value;
+    }
+
+    public Vec3 Position
+    {
+        get
+        {
+            var p = localPosition;
+            for (var n = Parent; n != null; n = n.Parent)
+                p = Vec3.Transform(p, n.localRotation) + n.localPosition;
+            return p;
+        }
+        set
+        {
+            if (Parent == null)
+            {
+                localPosition = value;
+                return;
+            }
+            localPosition = Vec3.Transform(value - Parent.Position, Quat.Conjugate(Parent.Rotation));
+        }
+    }
+
+    public Quat Rotation
+    {
+        get
+        {
+            var q = localRotation;
+            for (var n = Parent; n != null; n = n.Parent)
+                q = n.localRotation * q;
+            return q;
+        }
+        set => localRotation = Parent == null ? value : Quat.Normalize(Quat.Conjugate(Parent.Rotation) * value);
+    }
+
+    public Vec3 EulerAngles
+    {
+        get => Geom.ToEuler(Rotation);
+        set => Rotation = Geom.Euler(value);
+    }
+
+    /// <summary>The node's world forward direction (+z of its rotation), unit length.</summary>
+    public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
+
+    public Vec3 RightAxis => Vec3.Transform(Vec3.UnitX, Rotation);
+
+    // ---- Hierarchy ----
+
+    /// <summary>Attaches this node under <paramref name="parent"/> (null: the scene root), keeping its world placement by default.</summary>
+    public void SetParent(SceneNode? parent, bool keepWorldPlacement = true)
+    {
+        if (parent == Parent)
+            return;
+        var worldPosition = Position;
+        var worldRotation = Rotation;
+        var wasActive = ActiveInHierarchy;
+        if (Parent != null)
+            Parent.children.Remove(this);
+        else
+            Scene?.RemoveRoot(this);
+        Parent = parent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+            parentActive = parent.ActiveInHierarchy;
+            if (Scene != parent.Scene)
+                parent.Scene?.Adopt(this);
+        }
+        else
+        {
+            parentActive = true;
+            Scene?.AddRoot(this);
+        }
+        if (keepWorldPlacement)
+        {
+            Position = worldPosition;
+            Rotation = worldRotation;
+        }
+        if (wasActive != ActiveInHierarchy)
+            PropagateActive();
+    }
+
+    public SceneNode AddChild(string name)
+    {
+        var child = new SceneNode(name);
+        child.SetParent(this, keepWorldPlacement: false);
+        return child;
+    }
+
+    // ---- Components ----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Attach(this);
+        components.Add(component);
+        Scene?.Register(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+                return t;
+        }
+        return null;
+    }
+
+    public T RequireComponent<T>() where T : class =>
+        GetComponent<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}");
+
+    /// <summary>Components of this node and its whole subtree, inactive ones included, in depth-first child order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
+    {
+        var result = new List<T>();
+        CollectComponents(result, includeInactive);
+        return result;
+    }
+
+    public void CollectComponents<T>(List<T> into, bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+            return;
+        foreach (var c in components)
+        {
+            if (c is T t)
+                into.Add(t);
+        }
+        foreach (var child in children)
+            child.CollectComponents(into, includeInactive);
+    }
+
+    /// <summary>This node and its subtree, depth first.</summary>
+    public IEnumerable<SceneNode> Subtree()
+    {
+        yield return this;
+        foreach (var child in children)
+        {
+            foreach (var n in child.Subtree())
+                yield return n;
+        }
+    }
+
+    public override string ToString() => Name;
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+}
