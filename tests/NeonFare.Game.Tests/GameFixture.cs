@@ -12,9 +12,9 @@ public sealed class GameFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public GameFixture(string? dataFolder = null)
+    public GameFixture()
     {
-        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "neonfare-tests-" + Guid.NewGuid().ToString("N"));
+        DataFolder = Path.Combine(Path.GetTempPath(), "neonfare-tests-" + Guid.NewGuid().ToString("N"));
         Boot();
     }
 
