@@ -71,9 +71,7 @@ public sealed class StateController : Component
     public void PlayerCrashed()
     {
         var state = State;
-        if (state.CurrentRevivesInLevel == 0)
-            state.GameplaysSinceReviveAdWatched += 1;
-        LogCounters("CRASH: 1. GameplaysSinceStart: '");
+        CountGameEnd("CRASH: 1. GameplaysSinceStart: '");
         state.ReviveUntil = levelController.reviveTime;
         carController.RestartSpeed();
         state.State = GameState.CRASHED;
@@ -99,9 +97,7 @@ public sealed class StateController : Component
     public void PlayerWon()
     {
         var state = State;
-        if (state.CurrentRevivesInLevel == 0)
-            state.GameplaysSinceReviveAdWatched += 1;
-        LogCounters("WON: 1. GameplaysSinceStart: '");
+        CountGameEnd("WON: 1. GameplaysSinceStart: '");
         carController.RestartSpeed();
         GooglePlayGameScript.AddScoreToLeaderBoard(GPGSIds.leaderboard_points_king, state.Score);
         CheckAchievements();
@@ -158,6 +154,14 @@ public sealed class StateController : Component
         100 => GPGSIds.achievement_stage_100,
         _ => null,
     };
+
+    /// <summary>A crash or a win counts towards the revive counter only in a stage without a revive.</summary>
+    static void CountGameEnd(string logPrefix)
+    {
+        if (State.CurrentRevivesInLevel == 0)
+            State.GameplaysSinceReviveAdWatched += 1;
+        LogCounters(logPrefix);
+    }
 
     static void LogCounters(string prefix)
     {

@@ -12,8 +12,8 @@ public class StateModel
 
     public bool FirstSession
     {
-        get => Prefs.GetInt("FirstSession", 1) == 1;
-        set => Prefs.SetInt("FirstSession", value ? 1 : 0);
+        get => GetFlag("FirstSession", true);
+        set => SetFlag("FirstSession", value);
     }
 
     public int Level
@@ -35,8 +35,8 @@ public class StateModel
 
     public bool SoundMuted
     {
-        get => Prefs.GetInt("SoundMuted", 0) == 1;
-        set => Prefs.SetInt("SoundMuted", value ? 1 : 0);
+        get => GetFlag("SoundMuted", false);
+        set => SetFlag("SoundMuted", value);
     }
 
     public ConfigModel.AdModel AdConfig { get; set; } = null!;
@@ -49,8 +49,8 @@ public class StateModel
 
     public bool ShowRater
     {
-        get => Prefs.GetInt("ShowRater", 1) == 1;
-        set => Prefs.SetInt("ShowRater", value ? 1 : 0);
+        get => GetFlag("ShowRater", true);
+        set => SetFlag("ShowRater", value);
     }
 
     public int NumberOfRaterTries
@@ -60,4 +60,9 @@ public class StateModel
     }
 
     public int NextRaterAfterGameplayNr { get; set; }
+
+    // Flags are stored as 1 and 0; any other stored value reads as false.
+    static bool GetFlag(string key, bool absent) => Prefs.GetInt(key, absent ? 1 : 0) == 1;
+
+    static void SetFlag(string key, bool value) => Prefs.SetInt(key, value ? 1 : 0);
 }

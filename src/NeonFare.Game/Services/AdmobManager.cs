@@ -33,26 +33,27 @@ public sealed class AdmobManager : Component
 
     public void ShowInterstitial()
     {
-        if (!interstitialAd.IsLoaded)
-        {
-            Log.Info("[ADMOB] INTERSTITIAL IS NOT LOADED.");
-            return;
-        }
-        Log.Info("[ADMOB] SHOWING LOADED INTERSTITIAL.");
-        interstitialAd.Show();
-        LoadInterstitial();
+        if (Show(interstitialAd.IsLoaded, "INTERSTITIAL", interstitialAd.Show))
+            LoadInterstitial();
     }
 
     public void ShowRewarded()
     {
-        if (!rewardedAd.IsLoaded)
+        if (Show(rewardedAd.IsLoaded, "REWARDED", rewardedAd.Show))
+            LoadRewarded();
+    }
+
+    /// <summary>Shows a loaded advertisement; one that is not loaded is refused, and no new load starts.</summary>
+    static bool Show(bool loaded, string kind, Action show)
+    {
+        if (!loaded)
         {
-            Log.Info("[ADMOB] REWARDED IS NOT LOADED.");
-            return;
+            Log.Info("[ADMOB] " + kind + " IS NOT LOADED.");
+            return false;
         }
-        Log.Info("[ADMOB] SHOWING LOADED REWARDED.");
-        rewardedAd.Show();
-        LoadRewarded();
+        Log.Info("[ADMOB] SHOWING LOADED " + kind + ".");
+        show();
+        return true;
     }
 
     internal void CheckEntryTrigger()
