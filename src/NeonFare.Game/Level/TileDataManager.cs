@@ -73,18 +73,21 @@ public class TileDataManager : Component
     /// level object. Everything that can be wrong with the file is found before the first node is
     /// made, so a file that fails leaves nothing half built.
     /// </summary>
-    internal SceneNode BuildLevel(TextResource file)
+    internal SceneNode BuildLevel(TextResource file) => BuildLevel(file.Name, FileParser.Load(file));
+
+    /// <summary>Builds a level file that has been parsed already.</summary>
+    internal SceneNode BuildLevel(string fileName, LevelData parsed)
     {
         if (levelContainer == null)
             throw new InvalidOperationException("[TileDataManager] levelContainer is not set");
-        level = FileParser.Load(file);
+        level = parsed;
         level.tiles = [.. level.tiles.OrderBy(t => t.indexName)];
-        var levelName = LevelName(file.Name)
-            ?? throw new LevelFileException(file.Name, "the file name has no \"_\" before the level number (level_<n>.txt)");
+        var levelName = LevelName(fileName)
+            ?? throw new LevelFileException(fileName, "the file name has no \"_\" before the level number (level_<n>.txt)");
         foreach (var tile in level.tiles)
         {
             if (!prefabsMap.ContainsKey(tile.type))
-                throw new LevelFileException(file.Name, tile.y, -tile.x,
+                throw new LevelFileException(fileName, tile.y, -tile.x,
                     $"there is no road piece called \"{tile.type}\" (the pieces are {string.Join(", ", prefabsMap.Keys)})");
         }
 

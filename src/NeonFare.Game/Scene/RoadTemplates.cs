@@ -42,6 +42,19 @@ public static class RoadTemplates
         new("Finish", Portal(Straight("Finish"), "END", Magenta, portalZone)),
     ];
 
+    /// <summary>
+    /// Adds a <see cref="TileDataManager"/> with these templates to <paramref name="host"/>, building
+    /// the levels under <paramref name="levelContainer"/> when the scene loads.
+    /// </summary>
+    public static TileDataManager AddLevelBuilder(SceneNode host, SceneNode levelContainer, Action<SceneNode, string>? portalZone = null)
+    {
+        var builder = host.AddComponent<TileDataManager>();
+        builder.levelContainer = levelContainer;
+        builder.prefabs = RoadPieces(portalZone);
+        builder.enemySpawnerPrefab = EnemySpawner();
+        return builder;
+    }
+
     /// <summary>A lane spawner: an <see cref="EnemyController"/> whose start and end are its own first and second child.</summary>
     public static SceneNode EnemySpawner()
     {
