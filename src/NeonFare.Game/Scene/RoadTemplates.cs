@@ -22,7 +22,7 @@ public static class RoadTemplates
     static readonly Color4 Asphalt = Color4.Hex("#140b29");
     static readonly Color4 Magenta = Color4.Hex("#ff2bd6");
     static readonly Color4 Cyan = Color4.Hex("#21f0ff");
-    static readonly Color4 Paint = Color4.Hex("#b69cffb0");
+    static readonly Color4 Lines = Color4.Hex("#b69cffb0");
     static readonly Color4 Gold = Color4.Hex("#ffd23f");
     static readonly Color4 Orange = Color4.Hex("#ff8a1f");
 
@@ -84,29 +84,35 @@ public static class RoadTemplates
     }
 
     // ---- Pieces ----
+    // Every level copies these some hundred times at start-up, so a piece keeps to few nodes: the
+    // asphalt sits on the piece itself and shapes that share a place share a node.
 
-    static SceneNode Straight(string name, string marker = "Straight", float markerX = 0f)
+    static SceneNode Straight(string name, string? marker = null, float markerX = 0f)
     {
         var piece = Piece(name, new Vec3(0f, PointHeight, 0.5f));
-        Point(piece, marker, markerX, PointHeight, 0f);
-        StraightGraphics(piece);
+        if (marker != null)
+            Point(piece, marker, markerX, PointHeight, 0f);
+        piece.AddComponent(Paint(ShapeKind.Quad, new Vec3(RoadWidth, 0f, 1f), Asphalt, false));
+        Graphic(piece, "EdgeLeftIgnore", new Vec3(-EdgeOffset, PaintHeight, 0f), Paint(ShapeKind.Line, new Vec3(EdgeWidth, 0f, 1f), Magenta, true));
+        Graphic(piece, "EdgeRightIgnore", new Vec3(EdgeOffset, PaintHeight, 0f), Paint(ShapeKind.Line, new Vec3(EdgeWidth, 0f, 1f), Cyan, true));
+        // One dash a piece, centred, so the centre line runs on evenly from piece to piece.
+        Graphic(piece, "DashIgnore", new Vec3(0f, PaintHeight, 0f), Paint(ShapeKind.Line, new Vec3(0.02f, 0f, 0.4f), Lines, false));
         return piece;
     }
 
     static SceneNode Curve(string name, float side)
     {
         var piece = Piece(name, new Vec3(0.5f * side, PointHeight, 0f));
-        Point(piece, "Curve", 0f, 0f, 0f);
-        // The curve turns about the corner between its entry edge and its exit edge.
-        var pivot = new Vec3(0.5f * side, 0f, -0.5f);
+        Point(piece, "Curve", 0f, PointHeight, 0f);
+        // The curve turns about the corner between its entry edge and its exit edge. The car's left
+        // edge is magenta and its right edge cyan: the outer edge is the one away from the turn.
         var arcStart = side > 0f ? 270f : 0f;
-        Graphic(piece, "RoadIgnore", pivot, ShapeKind.Arc, new Vec3(0.5f, RoadWidth, 0f), Asphalt, false, arcStart);
-        pivot.Y = PaintHeight;
-        // The car's left edge is magenta and its right edge cyan: the outer edge is the one away from the turn.
         var (outer, inner) = side > 0f ? (Magenta, Cyan) : (Cyan, Magenta);
-        Graphic(piece, "EdgeOuterIgnore", pivot, ShapeKind.Arc, new Vec3(0.5f + EdgeOffset, EdgeWidth, 0f), outer, true, arcStart);
-        Graphic(piece, "EdgeInnerIgnore", pivot, ShapeKind.Arc, new Vec3(0.5f - EdgeOffset, EdgeWidth, 0f), inner, true, arcStart);
-        Graphic(piece, "CentreLineIgnore", pivot, ShapeKind.Arc, new Vec3(0.5f, 0.02f, 0f), Paint, false, arcStart);
+        Graphic(piece, "ArcsIgnore", new Vec3(0.5f * side, PaintHeight, -0.5f),
+            Paint(ShapeKind.Arc, new Vec3(0.5f, RoadWidth, 0f), Asphalt, false, arcStart),
+            Paint(ShapeKind.Arc, new Vec3(0.5f + EdgeOffset, EdgeWidth, 0f), outer, true, arcStart),
+            Paint(ShapeKind.Arc, new Vec3(0.5f - EdgeOffset, EdgeWidth, 0f), inner, true, arcStart),
+            Paint(ShapeKind.Arc, new Vec3(0.5f, 0.02f, 0f), Lines, false, arcStart));
         return piece;
     }
 
@@ -115,7 +121,7 @@ public static class RoadTemplates
     {
         var piece = Straight("Client", "Client", Roadside);
         ClientFigure(piece.Find("Client")!);
-        Graphic(piece, "StopIgnore", new Vec3(Roadside, PaintHeight, 0f), ShapeKind.Ring, new Vec3(0.12f, 0.025f, 0f), Gold, true);
+        Graphic(piece, "StopIgnore", new Vec3(Roadside, PaintHeight, 0f), Paint(ShapeKind.Ring, new Vec3(0.12f, 0.025f, 0f), Gold, true));
         return piece;
     }
 
@@ -126,8 +132,9 @@ public static class RoadTemplates
         var marker = piece.Find("ClientDestination")!;
         ClientFigure(marker);
         Point(marker, "EndPoint", Roadside, 0f, 0f);
-        Graphic(piece, "DropOffIgnore", new Vec3(Roadside, PaintHeight, 0f), ShapeKind.Ring, new Vec3(0.12f, 0.025f, 0f), Magenta, true);
-        Graphic(piece, "DropOffCoreIgnore", new Vec3(Roadside, PaintHeight, 0f), ShapeKind.Ring, new Vec3(0.05f, 0.02f, 0f), Gold, true);
+        Graphic(piece, "DropOffIgnore", new Vec3(Roadside, PaintHeight, 0f),
+            Paint(ShapeKind.Ring, new Vec3(0.12f, 0.025f, 0f), Magenta, true),
+            Paint(ShapeKind.Ring, new Vec3(0.05f, 0.02f, 0f), Gold, true));
         return piece;
     }
 
@@ -144,9 +151,9 @@ public static class RoadTemplates
         var zone = Point(piece, "PortalIgnore", 0f, PointHeight, 0f);
         zone.AddComponent(new TriggerVolume { HalfExtents = new Vec3(EdgeOffset, 0.5f, 0.15f) });
         zone.AddComponent(new ParticleEffect { Color = color, Count = 40, Duration = 1f, Speed = 2.5f });
-        var ground = new Vec3(0f, PaintHeight - PointHeight, 0f);
-        Graphic(zone, "PortalRingIgnore", ground, ShapeKind.Ring, new Vec3(0.42f, 0.05f, 0f), color, true);
-        Graphic(zone, "PortalCoreIgnore", ground, ShapeKind.Ring, new Vec3(0.3f, 0.025f, 0f), Color4.White, true);
+        Graphic(zone, "PortalRingIgnore", new Vec3(0f, PaintHeight - PointHeight, 0f),
+            Paint(ShapeKind.Ring, new Vec3(0.42f, 0.05f, 0f), color, true),
+            Paint(ShapeKind.Ring, new Vec3(0.3f, 0.025f, 0f), Color4.White, true));
         portalZone?.Invoke(zone, type);
         return piece;
     }
@@ -159,16 +166,6 @@ public static class RoadTemplates
         return piece;
     }
 
-    static void StraightGraphics(SceneNode piece)
-    {
-        Graphic(piece, "RoadIgnore", Vec3.Zero, ShapeKind.Quad, new Vec3(RoadWidth, 0f, 1f), Asphalt, false);
-        Graphic(piece, "EdgeLeftIgnore", new Vec3(-EdgeOffset, PaintHeight, 0f), ShapeKind.Line, new Vec3(EdgeWidth, 0f, 1f), Magenta, true);
-        Graphic(piece, "EdgeRightIgnore", new Vec3(EdgeOffset, PaintHeight, 0f), ShapeKind.Line, new Vec3(EdgeWidth, 0f, 1f), Cyan, true);
-        // Three dashes a third apart, so the centre line runs on evenly from piece to piece.
-        for (var i = -1; i <= 1; i++)
-            Graphic(piece, "DashIgnore", new Vec3(0f, PaintHeight, i / 3f), ShapeKind.Line, new Vec3(0.02f, 0f, 0.16f), Paint, false);
-    }
-
     static SceneNode Point(SceneNode parent, string name, float x, float y, float z)
     {
         var point = parent.AddChild(name);
@@ -176,9 +173,13 @@ public static class RoadTemplates
         return point;
     }
 
-    static void Graphic(SceneNode parent, string name, Vec3 position, ShapeKind kind, Vec3 size, Color4 color, bool glow, float arcStart = 0f)
+    static void Graphic(SceneNode parent, string name, Vec3 position, params Shape[] shapes)
     {
         var node = Point(parent, name, position.X, position.Y, position.Z);
-        node.AddComponent(new Shape { Kind = kind, Size = size, Color = color, Glow = glow, ArcStart = arcStart });
+        foreach (var shape in shapes)
+            node.AddComponent(shape);
     }
+
+    static Shape Paint(ShapeKind kind, Vec3 size, Color4 color, bool glow, float arcStart = 0f) =>
+        new() { Kind = kind, Size = size, Color = color, Glow = glow, ArcStart = arcStart };
 }

@@ -1,5 +1,5 @@
-using NeonFare.Platform;
 using NeonFare.Game.Level;
+using NeonFare.Platform;
 
 namespace NeonFare.Game.Tests.Level;
 

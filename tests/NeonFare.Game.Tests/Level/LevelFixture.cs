@@ -1,6 +1,6 @@
-using NeonFare.Platform;
 using NeonFare.Game.Level;
 using NeonFare.Game.Scenes;
+using NeonFare.Platform;
 
 namespace NeonFare.Game.Tests.Level;
 
