@@ -1,5 +1,5 @@
-using NeonFare.Platform;
 using System.Numerics;
+using NeonFare.Platform;
 
 namespace NeonFare.Platform.Tests;
 

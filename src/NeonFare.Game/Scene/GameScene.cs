@@ -154,16 +154,11 @@ public sealed class GameScene
     }
 
     /// <summary>
-    /// Where the level content plugs in: the level builder (TileDataManager) goes on
-    /// <paramref name="builder"/> with the road-piece, spawner and vehicle templates of RoadTemplates.cs,
-    /// and fills <paramref name="levelsContainer"/> with one inactive level object per level file on load.
-    /// Nothing is added yet, so the registry is empty and stages run without a road.
+    /// The level builder: on load it turns every level file into an inactive level object under
+    /// <paramref name="levelsContainer"/>, from the road-piece, lane and vehicle templates.
     /// </summary>
-    static void AddLevelContent(SceneNode builder, SceneNode levelsContainer)
-    {
-        _ = builder;
-        _ = levelsContainer;
-    }
+    static void AddLevelContent(SceneNode builder, SceneNode levelsContainer) =>
+        RoadTemplates.AddLevelBuilder(builder, levelsContainer);
 
     // ---- 3. The car, with its trail, picture and the camera that rides on it ----
 
