@@ -231,12 +231,16 @@ public sealed class Scene
     /// <summary>Takes a node (and its subtree) that belonged to no scene, such as a copy, into this one.</summary>
     internal void Adopt(SceneNode node)
     {
+        // The whole subtree joins first, so an Awake sees all of it in the scene; components an
+        // Awake adds register themselves and are not in the list taken here.
+        var joining = new List<Component>();
         foreach (var n in node.Subtree())
         {
             n.Scene = this;
-            foreach (var c in n.Components)
-                Register(c);
+            joining.AddRange(n.Components);
         }
+        foreach (var c in joining)
+            Register(c);
     }
 
     internal void AddRoot(SceneNode node) => roots.Add(node);
