@@ -134,6 +134,11 @@ public sealed class SceneNode
     {
         if (parent == Parent)
             return;
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            if (p == this)
+                throw new InvalidOperationException($"'{Name}' cannot be placed under '{parent!.Name}', which is itself or one of its children");
+        }
         var worldPosition = Position;
         var worldRotation = Rotation;
         var wasActive = ActiveInHierarchy;
