@@ -150,7 +150,13 @@ public sealed class RoutineScheduler
                 r.Pending = op;
                 break;
             default:
-                throw new InvalidOperationException($"A routine yielded {r.Body.Current.GetType().Name}, which the scheduler cannot wait on");
+                // A fault of the routine, not of the frame: it stops, the loop goes on.
+                r.IsDone = true;
+                var fault = new InvalidOperationException($"A routine yielded {r.Body.Current.GetType().Name}, which the scheduler cannot wait on");
+                if (scene.RethrowFaults)
+                    throw fault;
+                scene.Fault(r.Owner, fault);
+                break;
         }
     }
 }
