@@ -37,7 +37,11 @@ public sealed class PrefsStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            var stem = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+            // A name of its own, so an earlier kept file is never in the way (or replaced).
+            var aside = stem;
+            for (var n = 2; File.Exists(aside); n++)
+                aside = $"{stem}-{n}";
             try
             {
                 File.Move(path, aside);
