@@ -69,7 +69,7 @@ public sealed class FrameLoopTests : IDisposable
         screen.SetActive(true);
         Assert.Equal(["screen.Awake", "panel.Awake", "button.Awake"], log.Take());
         scene.Tick(0.01);
-        Assert.Equal(["button.Start", "panel.Start", "screen.Start", "button.Update", "panel.Update", "screen.Update", "button.Late", "panel.Late", "screen.Late"], log.Take());
+        Assert.Equal(["screen.Start", "panel.Start", "button.Start", "screen.Update", "panel.Update", "button.Update", "screen.Late", "panel.Late", "button.Late"], log.Take());
 
         // Awake is once only, however often the node comes and goes.
         screen.SetActive(false);
