@@ -1,13 +1,7 @@
 namespace NeonFare.Platform.Tests;
 
-public sealed class ContactTests : IDisposable
+public sealed class ContactTests : SceneTest
 {
-    readonly TestEngine engine = new();
-    readonly Scene scene = TestEngine.NewScene();
-    readonly EventLog log = new();
-
-    public void Dispose() => engine.Dispose();
-
     SceneNode Zone(string name, Vec3 position, float yaw = 0f)
     {
         var node = scene.CreateNode(name);

@@ -2,14 +2,8 @@ using System.Collections;
 
 namespace NeonFare.Platform.Tests;
 
-public sealed class FrameLoopTests : IDisposable
+public sealed class FrameLoopTests : SceneTest
 {
-    readonly TestEngine engine = new();
-    readonly Scene scene = TestEngine.NewScene();
-    readonly EventLog log = new();
-
-    public void Dispose() => engine.Dispose();
-
     Recorder Add(string id, SceneNode? node = null) =>
         (node ?? scene.CreateNode(id)).AddComponent(new Recorder { Log = log, Id = id });
 

@@ -2,14 +2,8 @@ using System.Collections;
 
 namespace NeonFare.Platform.Tests;
 
-public sealed class SceneGraphTests : IDisposable
+public sealed class SceneGraphTests : SceneTest
 {
-    readonly TestEngine engine = new();
-    readonly Scene scene = TestEngine.NewScene();
-    readonly EventLog log = new();
-
-    public void Dispose() => engine.Dispose();
-
     static void Near(Vec3 expected, Vec3 actual) =>
         Assert.True(Vec3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 

@@ -38,6 +38,20 @@ sealed class TestEngine : IDisposable
     }
 }
 
+/// <summary>A test over a fresh engine and an empty scene, with one log for its recorders.</summary>
+public abstract class SceneTest : IDisposable
+{
+    private protected readonly TestEngine engine = new();
+    private protected readonly Scene scene = TestEngine.NewScene();
+    private protected readonly EventLog log = new();
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
+
 /// <summary>What happened, in order, shared by every recorder of a test (and by their copies).</summary>
 sealed class EventLog
 {
