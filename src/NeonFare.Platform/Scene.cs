@@ -175,9 +175,14 @@ public sealed class Scene
         for (var i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
-            if (c.Started || !c.Awoken || !c.IsActiveAndEnabled)
+            if (c.Started || !c.IsActiveAndEnabled)
                 continue;
             c.Started = true;
+            // A component joins the frame's lists when it starts, so components waiting inactive
+            // (whole levels of them) cost the frame nothing.
+            if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
+            if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
+            if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
             if ((c.Hooks & ComponentHooks.Start) != 0)
                 Invoke(c, ComponentHooks.Start);
         }
@@ -189,12 +194,8 @@ public sealed class Scene
     internal void Register(Component c)
     {
         all.Add(c);
-        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
-        if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
-        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
         if (c is TriggerVolume volume) Contacts.Add(volume);
         if (c is UiWidget widget) Ui.Add(widget);
-        pendingStart.Add(c);
         if (loaded)
             TryAwake(c);
     }
@@ -204,6 +205,8 @@ public sealed class Scene
         if (c.Awoken || !c.Node.ActiveInHierarchy)
             return;
         c.Awoken = true;
+        // Only awoken components wait for Start, so inactive ones cost the frame nothing.
+        pendingStart.Add(c);
         try
         {
             c.Awake();
@@ -231,12 +234,16 @@ public sealed class Scene
     /// <summary>Takes a node (and its subtree) that belonged to no scene, such as a copy, into this one.</summary>
     internal void Adopt(SceneNode node)
     {
+        // The whole subtree joins first, so an Awake sees all of it in the scene; components an
+        // Awake adds register themselves and are not in the list taken here.
+        var joining = new List<Component>();
         foreach (var n in node.Subtree())
         {
             n.Scene = this;
-            foreach (var c in n.Components)
-                Register(c);
+            joining.AddRange(n.Components);
         }
+        foreach (var c in joining)
+            Register(c);
     }
 
     internal void AddRoot(SceneNode node) => roots.Add(node);
