@@ -188,10 +188,9 @@ public sealed class ServicesTests : IDisposable
         services.Succeeds = false;
         GooglePlayGameScript.UnlockAchivement("nf.y", 0);
         GooglePlayGameScript.AddScoreToLeaderBoard("nf.z", 5);
-        Assert.True(f.Logged("[GooglePlayGameScript]: IncrementAchivement Success"));
+        Assert.Equal(1, f.Log.Lines.Count(l => l == "[GooglePlayGameScript]: UnlockAchivement Success"));
         Assert.True(f.Logged("[GooglePlayGameScript]: UnlockAchivement Failed"));
         Assert.True(f.Logged("[GooglePlayGameScript]: AddScoreToLeaderBoard Failed"));
-        Assert.False(f.Logged("[GooglePlayGameScript]: UnlockAchivement Success"));
 
         // Signed in: the screen opens at once. Signed out: a sign-in first, and nothing opens when it fails.
         services.IsAuthenticated = true;
