@@ -17,9 +17,6 @@ public sealed class GameSceneOptions
 
     /// <summary>The online game service; none means the local profile in the data folder (<see cref="LocalServices"/>).</summary>
     public IGameServicesBackend? GameServices { get; init; }
-
-    /// <summary>The scene's clocks; a test gives one that starts at a chosen real time.</summary>
-    public GameClock? Clock { get; init; }
 }
 
 /// <summary>
@@ -70,7 +67,7 @@ public sealed class GameScene
     GameScene(GameSceneOptions options)
     {
         this.options = options;
-        Scene = new Scene(options.Clock);
+        Scene = new Scene();
     }
 
     // ---- The cast, for the host and the tests ----

@@ -76,6 +76,11 @@ public sealed class ServiceScreen : Component, IPointerDownHandler
         var lines = new List<string>();
         foreach (var paragraph in text.Split('\n'))
         {
+            if (paragraph.Length <= perLine)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
             var line = "";
             foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
