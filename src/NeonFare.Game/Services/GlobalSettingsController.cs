@@ -112,7 +112,7 @@ public sealed class GlobalSettingsController : Component
             missing.Add("no \"player\" record");
         if (c.ads != null)
         {
-            if (c.ads.gameplayTriggers is not { Length: > 0 })
+            if (c.ads.gameplayTriggers is not { Length: > 0 } || c.ads.gameplayTriggers[0] == null)
                 missing.Add("no \"gameplayTriggers\" element");
             foreach (var first in new[] { true, false })
             {

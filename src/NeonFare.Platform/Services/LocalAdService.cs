@@ -48,6 +48,7 @@ public sealed class LocalAd : IInterstitialAd, IRewardedAd
     readonly LocalAdService service;
     readonly bool rewarded;
     bool loading;
+    ServiceScreen? card;
 
     internal LocalAd(LocalAdService service, string adUnitId, bool rewarded)
     {
@@ -58,9 +59,6 @@ public sealed class LocalAd : IInterstitialAd, IRewardedAd
 
     public string AdUnitId { get; }
     public bool IsLoaded { get; private set; }
-
-    /// <summary>The card while it is on screen.</summary>
-    public ServiceScreen? Card { get; private set; }
 
     public event Action? OnAdLoaded;
     public event Action<string>? OnAdFailedToLoad;
@@ -96,7 +94,7 @@ public sealed class LocalAd : IInterstitialAd, IRewardedAd
         }
         IsLoaded = false;
         OnAdOpening?.Invoke();
-        var card = Card = ServiceScreen.Open(LocalAdService.CardName);
+        card = ServiceScreen.Open(LocalAdService.CardName);
         card.AddLabel("Title", new UiRect(0, 100, 1280, 80), "INTERMISSION", 64, ServiceScreen.Accent);
         card.AddLabel("Subtitle", new UiRect(0, 185, 1280, 40), rewarded ? "STAY TO THE END TO EARN YOUR REWARD" : "A SHORT BREAK", 26, ServiceScreen.Dim);
         card.AddPanel("TipPanel", new UiRect(240, 250, 800, 210), ServiceScreen.Panel);
@@ -111,14 +109,15 @@ public sealed class LocalAd : IInterstitialAd, IRewardedAd
         }
     }
 
-    void CountDown(ServiceScreen card, Label counter, Button close, int secondsLeft)
+    void CountDown(ServiceScreen shown, Label counter, Button close, int secondsLeft)
     {
-        if (!card.IsOpen)
+        // A card closed early stops its countdown: nothing is granted.
+        if (!shown.IsOpen)
             return;
         if (secondsLeft > 0)
         {
             counter.Text = "REWARD IN " + secondsLeft.ToString(CultureInfo.InvariantCulture);
-            RealTimeScheduler.After(1, () => CountDown(card, counter, close, secondsLeft - 1));
+            RealTimeScheduler.After(1, () => CountDown(shown, counter, close, secondsLeft - 1));
             return;
         }
         counter.Text = "REWARD EARNED";
@@ -128,10 +127,10 @@ public sealed class LocalAd : IInterstitialAd, IRewardedAd
 
     void Close()
     {
-        if (Card == null)
+        if (card == null)
             return;
-        Card.Close();
-        Card = null;
+        card.Close();
+        card = null;
         OnAdClosed?.Invoke();
     }
 }

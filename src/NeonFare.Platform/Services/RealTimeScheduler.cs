@@ -6,15 +6,13 @@ namespace NeonFare.Platform;
 /// </summary>
 public sealed class RealTimeScheduler : Component
 {
-    public const string NodeName = "RealTimeScheduler";
-
     readonly List<(double At, Action Action)> due = [];
 
     /// <summary>Calls <paramref name="action"/> in the first frame that is <paramref name="seconds"/> real seconds from now.</summary>
     public static void After(double seconds, Action action)
     {
         var scene = Scene.Require;
-        var scheduler = scene.FindObjectOfType<RealTimeScheduler>() ?? scene.CreateNode(NodeName).AddComponent<RealTimeScheduler>();
+        var scheduler = scene.FindObjectOfType<RealTimeScheduler>() ?? scene.CreateNode(nameof(RealTimeScheduler)).AddComponent<RealTimeScheduler>();
         scheduler.due.Add((scene.Clock.RealtimeSinceStartup + seconds, action));
     }
 
