@@ -108,7 +108,7 @@ public sealed class StateFlowTests : IDisposable
     [Fact]
     public void The_next_stage_keeps_god_mode_and_asks_for_a_due_interstitial_even_when_none_is_loaded()
     {
-        f.Start();
+        f.Start(new GameSceneOptions { Ads = NoAdService.Instance });
         f.StartStage();
         State.GodMode = true;
         f.Game.Level.PlayerWon();

@@ -12,10 +12,10 @@ public sealed class GameSceneOptions
     /// <summary>Builds the levels from the level files (tests that bring their own levels turn it off).</summary>
     public bool BuildLevels { get; init; } = true;
 
-    /// <summary>The advertising service; none means no advertisement ever loads.</summary>
+    /// <summary>The advertising service; none means the local intermission cards (<see cref="LocalServices"/>).</summary>
     public IAdService? Ads { get; init; }
 
-    /// <summary>The online game service; none means nobody signs in and every report fails.</summary>
+    /// <summary>The online game service; none means the local profile in the data folder (<see cref="LocalServices"/>).</summary>
     public IGameServicesBackend? GameServices { get; init; }
 }
 
@@ -124,7 +124,7 @@ public sealed class GameScene
     public static GameScene Build(GameSceneOptions? options = null)
     {
         var game = new GameScene(options ?? new GameSceneOptions());
-        GooglePlayGameScript.Backend = game.options.GameServices ?? NoGameServices.Instance;
+        GooglePlayGameScript.Backend = game.options.GameServices ?? LocalServices.CreateGameServices();
 
         // Creation order is the order of the creation steps on load (see each step's comment).
         game.BuildGameState();
@@ -208,7 +208,7 @@ public sealed class GameScene
 
     void BuildServices()
     {
-        Ads = Scene.CreateNode("AdManager").AddComponent(new AdmobManager { adService = options.Ads ?? NoAdService.Instance });
+        Ads = Scene.CreateNode("AdManager").AddComponent(new AdmobManager { adService = options.Ads ?? LocalServices.CreateAds() });
         Settings = Scene.CreateNode("Settings").AddComponent<GlobalSettingsController>();
         GameServices = Scene.CreateNode("GameServices").AddComponent<GooglePlayGameScript>();
         Rater = Scene.CreateNode("Rater").AddComponent<RaterController>();
