@@ -66,8 +66,7 @@ public sealed class DesktopHost : IScriptTarget
 
             box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             script?.Advance(handed, frame, this);
-            if (devices.Poll(scene, box, events))
-                Raylib.ToggleBorderlessWindowed();
+            var toggleFullscreen = devices.Poll(scene, box, events);
 
             scene.Tick(dt);
             handed += dt;
@@ -75,6 +74,9 @@ public sealed class DesktopHost : IScriptTarget
             var look = new PointerLook(devices.Pointer, devices.PointerHeld, devices.HeldKeys);
             renderer.Draw(scene, box, look, shots.Count == 0 ? null : SaveShots);
             timings.FirstFrameShown();
+            // After the frame, so the picture just drawn and the window it was drawn for agree.
+            if (toggleFullscreen)
+                Raylib.ToggleBorderlessWindowed();
             frame++;
             if (frame >= options.Frames)
                 quit = true;
@@ -89,14 +91,14 @@ public sealed class DesktopHost : IScriptTarget
         return failures > 0 ? 1 : 0;
     }
 
-    void SaveShots()
+    void SaveShots(Letterbox drawn)
     {
         foreach (var name in shots)
         {
             var path = Path.Combine(options.ShotsDir, name);
             try
             {
-                Renderer.SavePicture(path);
+                Renderer.SavePicture(path, drawn);
                 Console.WriteLine($"screenshot {path}");
             }
             catch (IOException e)

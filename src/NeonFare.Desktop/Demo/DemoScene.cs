@@ -28,7 +28,7 @@ public static class DemoScene
         var scene = new Scene();
         var world = scene.CreateNode("World");
         BuildRingRoad(scene, world);
-        var lanes = BuildCrossing(scene, world, -3.6f).Concat(BuildCrossing(scene, world, 5.2f)).ToList();
+        var lanes = BuildCrossing(scene, world, -3.6f).Concat(BuildCrossing(scene, world, 4.1f)).ToList();
         BuildSights(scene, world);
 
         var car = scene.CreateNode("Car");
@@ -44,20 +44,19 @@ public static class DemoScene
         var bleeding = cameraNode.AddComponent<BleedingEffect>();
 
         var burstNode = scene.CreateNode("Sparks");
-        burstNode.Position = new Vec3(-1.2f, 0.51f, 5.2f);
+        burstNode.Position = new Vec3(-1.2f, 0.51f, 4.1f);
         var burst = burstNode.AddComponent(new ParticleEffect { Color = Orange, Count = 36, Speed = 2.4f, Duration = 1f });
 
         var ui = scene.CreateNode("UI");
         var hud = scene.CreateNode("Screen", ui);
         Label(scene, hud, "Title", new UiRect(0, 36, 1280, 90), "NEON FARE", 80, Magenta);
-        Label(scene, hud, "Subtitle", new UiRect(0, 128, 1280, 30), "THE HOST'S OWN SCENE", 20, Cyan);
         var clicks = Label(scene, hud, "Clicks", new UiRect(540, 410, 200, 30), "CLICKS 0", 20, Color4.White);
         var axis = Label(scene, hud, "Axis", new UiRect(24, 24, 400, 30), "VERTICAL +0.00", 20, Cyan, TextAlign.Left);
         var play = Control(scene, hud, "PlayButton", PlayRect, "PLAY", "button", Magenta, InputKey.Enter);
         AddMarkers(scene, hud);
-        var fuel = scene.CreateNode("Fuel", hud).AddComponent(new Image { Rect = new UiRect(440, 548, 400, 12), Icon = "panel", Color = Magenta, Fill = FillMethod.Horizontal });
-        Pedal(scene, hud, "BrakePedal", BrakeRect, "BRAKE", "pedal_brake", InputKey.Down, InputKey.S, InputKey.Space);
-        Pedal(scene, hud, "GasPedal", GasRect, "GAS", "pedal_up", InputKey.Up, InputKey.W);
+        var fuel = scene.CreateNode("Fuel", hud).AddComponent(new Image { Rect = new UiRect(490, 452, 300, 10), Icon = "panel", Color = Magenta, Fill = FillMethod.Horizontal });
+        Pedal(scene, hud, "BrakePedal", BrakeRect, "BRAKE", "pedal_brake", InputKey.Down, InputKey.S, InputKey.Space, InputKey.GamepadLeftTrigger);
+        Pedal(scene, hud, "GasPedal", GasRect, "GAS", "pedal_up", InputKey.Up, InputKey.W, InputKey.GamepadRightTrigger);
         var ring = scene.CreateNode("SpeedRing", hud).AddComponent(new Image { Rect = RingRect, Icon = "ring", Fill = FillMethod.Radial, Color = Cyan });
         var speed = Label(scene, hud, "Speed", RingRect, "0", 28, Color4.White);
 

@@ -19,7 +19,7 @@ public sealed class Renderer : IDisposable
     public Renderer() => sky = new SkyRenderer(skyShader);
 
     /// <summary>Draws the frame into the window's back buffer; <paramref name="beforePresent"/> may read it.</summary>
-    public void Draw(Scene scene, Letterbox box, PointerLook pointer, Action? beforePresent = null)
+    public void Draw(Scene scene, Letterbox box, PointerLook pointer, Action<Letterbox>? beforePresent = null)
     {
         EnsureTarget(box.Width, box.Height);
         var camera = FindCamera(scene);
@@ -34,6 +34,13 @@ public sealed class Renderer : IDisposable
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
+        // The window's own size, every frame: right after a resize the library's idea of it can lag a frame.
+        Rlgl.Viewport(0, 0, box.WindowWidth, box.WindowHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, box.WindowWidth, box.WindowHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         Raylib.ClearBackground(Color.Black);
         var effect = camera?.Node.GetComponent<BleedingEffect>();
         var shift = effect is { Enabled: true } ? new Vector2(effect.xShift, effect.yShift) * effect.Intensity * 2f : Vector2.Zero;
@@ -46,7 +53,7 @@ public sealed class Renderer : IDisposable
         Raylib.EndShaderMode();
         ui.Draw(scene, box, pointer);
         Rlgl.DrawRenderBatchActive();
-        beforePresent?.Invoke();
+        beforePresent?.Invoke(box);
         Raylib.EndDrawing();
     }
 
@@ -73,10 +80,10 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>Saves what the window shows now (call it from <c>beforePresent</c>) as a PNG.</summary>
-    public static unsafe void SavePicture(string path)
+    public static unsafe void SavePicture(string path, Letterbox box)
     {
-        var width = Raylib.GetRenderWidth();
-        var height = Raylib.GetRenderHeight();
+        var width = box.WindowWidth;
+        var height = box.WindowHeight;
         var pixels = Rlgl.ReadScreenPixels(width, height);
         var image = new Raylib_cs.Image
         {

@@ -264,7 +264,7 @@ public sealed class UiRenderer
         var spacing = pixels / scale;
         var lineHeight = size * 1.2f;
         var color = Palette.Fade(Palette.ToColor(label.Color), alpha);
-        var halo = Palette.Fade(color, 0.16f);
+        var halo = Palette.Fade(color, 0.12f);
         var lines = label.Text.Split('\n');
         var top = r.Y + (r.Height - (lines.Length * lineHeight - (lineHeight - size))) / 2f;
         for (var i = 0; i < lines.Length; i++)
@@ -277,11 +277,12 @@ public sealed class UiRenderer
                 _ => r.X + (r.Width - width) / 2f,
             };
             var at = Snap(new Vector2(x, top + i * lineHeight), scale);
-            var spread = MathF.Max(1.5f, size * 0.06f);
-            for (var k = 0; k < 4; k++)
+            // A soft halo: the text again in eight directions, faint, about one of its pixels out.
+            var spread = MathF.Max(1f, pixels * 0.9f) / scale;
+            for (var k = 0; k < 8; k++)
             {
-                var offset = new Vector2(k < 2 ? -spread : spread, k % 2 == 0 ? -spread : spread);
-                Raylib.DrawTextEx(font, lines[i], at + offset, size, spacing, halo);
+                var a = k * MathF.PI / 4f;
+                Raylib.DrawTextEx(font, lines[i], at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * spread, size, spacing, halo);
             }
             Raylib.DrawTextEx(font, lines[i], at, size, spacing, color);
         }

@@ -78,7 +78,8 @@ public static class ClipSynth
             var u = t - i * step;
             phase += Hz(notes[i]);
             var square = MathF.Sign(MathF.Sin(phase));
-            var saw = phase / MathF.PI % 2f - 1f;
+            // In step with the square, so the two voices add up rather than cancel.
+            var saw = (phase / MathF.PI + 1f) % 2f - 1f;
             var decay = i == notes.Length - 1 ? MathF.Exp(-3f * u) : MathF.Exp(-9f * u);
             return (square * 0.3f + saw * 0.3f) * decay * MathF.Min(u * 200f, 1f);
         });
