@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace NeonFare.Desktop.Tests;
 
@@ -22,10 +23,16 @@ public static class DesktopRun
     public static string Executable { get; } = typeof(DesktopRun).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
         .Single(a => a.Key == "DesktopExecutable").Value!;
 
-    /// <summary>Runs the demo scene with a script under a virtual screen of the given size.</summary>
-    public static RunResult Window(string script, string screen = "1280x720", params string[] args)
+    /// <summary>
+    /// Runs the demo scene with a script under a virtual screen of the given size. The run's files stay
+    /// in runs/TEST beside the tests until the next run, so its screenshots can be looked at.
+    /// </summary>
+    public static RunResult Window(string script, string screen = "1280x720", string[]? args = null, [CallerMemberName] string test = "")
     {
-        var folder = Directory.CreateTempSubdirectory("neonfare-desktop-").FullName;
+        var folder = Path.Combine(AppContext.BaseDirectory, "runs", test + (args == null ? "" : "-" + string.Join("", args)));
+        if (Directory.Exists(folder))
+            Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
         var scriptFile = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptFile, script);
         var shots = Path.Combine(folder, "shots");
@@ -36,7 +43,7 @@ public static class DesktopRun
             "--script", scriptFile, "--shots", shots, "--data-dir", Path.Combine(folder, "data"),
             // A fixed step per frame: the same picture at the same moment, however slow the software renderer.
             "--fixed-dt", "0.0166667", "--frames", "3000",
-            .. args,
+            .. args ?? [],
         ];
         return Start("xvfb-run", all, shots);
     }

@@ -131,6 +131,32 @@ public sealed class Png
         return sum / (double)rgb.Length;
     }
 
+    /// <summary>
+    /// How far the blue channel sits from the red one over a region: the offset, within
+    /// <paramref name="radius"/> pixels, at which blue best matches red. Pulling the colours apart
+    /// moves it away from (0, 0).
+    /// </summary>
+    public (int X, int Y) RedToBlueOffset(int x0, int y0, int x1, int y1, int radius)
+    {
+        var best = (X: 0, Y: 0);
+        var bestCost = long.MaxValue;
+        for (var dy = -radius; dy <= radius; dy++)
+        {
+            for (var dx = -radius; dx <= radius; dx++)
+            {
+                long cost = 0;
+                for (var y = y0; y < y1; y++)
+                {
+                    for (var x = x0; x < x1; x++)
+                        cost += Math.Abs(rgb[(y * Width + x) * 3] - rgb[((y + dy) * Width + x + dx) * 3 + 2]);
+                }
+                if (cost < bestCost)
+                    (bestCost, best) = (cost, (dx, dy));
+            }
+        }
+        return best;
+    }
+
     // The look's colours, loosely: what a neon magenta, a neon cyan and a warm sunset pixel are.
     public static bool Magenta((int R, int G, int B) p) => p.R > 190 && p.B > 140 && p.G < 120;
 

@@ -21,7 +21,7 @@ public sealed class WindowTests
             click {PlayX} {PlayY}
             +0.3s screenshot clicked.png
             quit
-            """, args: "--timings");
+            """, args: ["--timings"]);
         Assert.True(run.ExitCode == 0, run.ToString());
 
         var first = run.Shot("first.png");
@@ -37,10 +37,18 @@ public sealed class WindowTests
 
         var fast = run.Shot("fast.png");
         Assert.True(fast.Difference(first) > 4, "the picture did not move");
+        // At the idle speed the colours lie together; at top speed the bleeding pulls red and blue apart.
+        Assert.Equal((0, 0), first.RedToBlueOffset(300, 180, 980, 330, 10));
+        var pulled = fast.RedToBlueOffset(300, 180, 980, 330, 10);
+        Assert.True(Math.Abs(pulled.X) + Math.Abs(pulled.Y) >= 3, $"no colour bleeding at speed: {pulled}");
         Assert.True(run.Count("[Demo] Vertical +1.00") == 1 && run.Count("[Demo] GAS down") == 1, run.ToString());
         Assert.Equal(1, run.Count("[Demo] GAS up"));
         Assert.Equal(1, run.Count("[Demo] PLAY clicked"));
         Assert.True(run.Shot("clicked.png").Difference(fast) > 1);
+
+        // Without a sound device (as under Xvfb on a server) the game plays silently and says so once.
+        if (run.Errors.Contains("AUDIO: Failed to initialize", StringComparison.Ordinal))
+            Assert.Single(Regex.Matches(run.Errors, Regex.Escape("[AUDIO] No sound device is ready: the game plays silently.")));
 
         Assert.Matches(new Regex(@"^timings: \d+ frames, mean frame \d+\.\d\d ms, 99th percentile \d+\.\d\d ms, start-up to first frame \d+ ms$", RegexOptions.Multiline), run.Output);
     }
@@ -123,7 +131,7 @@ public sealed class WindowTests
         var away = run.Shot("away.png");
         Assert.True(away.Count(Png.Cyan, 440, 230, 840, 310) > 400, "no PAUSED title on the pause screen");
 
-        var kept = DesktopRun.Window(script, args: "--no-focus-pause");
+        var kept = DesktopRun.Window(script, args: ["--no-focus-pause"]);
         Assert.True(kept.ExitCode == 0, kept.ToString());
         Assert.Equal(1, kept.Count("[Demo] GAS up"));
         Assert.Equal(0, kept.Count("[Demo] paused: focus lost"));

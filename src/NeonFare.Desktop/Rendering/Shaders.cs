@@ -135,16 +135,20 @@ public static class Shaders
 
         void main()
         {
-            vec2 step = shift * (resolution.y / 720.0) / resolution / 4.0;
-            vec3 base = texture(texture0, fragTexCoord).rgb;
-            float r = 0.0;
-            float b = 0.0;
-            for (int i = 1; i <= 4; i++)
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            // At rest (the menu, the idle speed) there is nothing to pull apart: one fetch a pixel.
+            if (shift != vec2(0.0))
             {
-                r += texture(texture0, fragTexCoord + step * float(i)).r;
-                b += texture(texture0, fragTexCoord - step * float(i)).b;
+                vec2 step = shift * (resolution.y / 720.0) / resolution / 4.0;
+                float r = 0.0;
+                float b = 0.0;
+                for (int i = 1; i <= 4; i++)
+                {
+                    r += texture(texture0, fragTexCoord + step * float(i)).r;
+                    b += texture(texture0, fragTexCoord - step * float(i)).b;
+                }
+                c = vec3(r * 0.25, c.g, b * 0.25);
             }
-            vec3 c = vec3(r * 0.25, base.g, b * 0.25);
             vec2 q = fragTexCoord - 0.5;
             c *= 1.0 - dot(q, q) * 0.55;
             finalColor = vec4(c, 1.0);
