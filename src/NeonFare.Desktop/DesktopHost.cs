@@ -32,6 +32,10 @@ public sealed class DesktopHost : IScriptTarget
 
     public static void OpenWindow(HostOptions options)
     {
+        // Without a display the windowing library fails and the graphics library crashes on: say why instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set; xvfb-run gives a virtual one)");
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.All : TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)

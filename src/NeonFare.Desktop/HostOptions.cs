@@ -25,6 +25,9 @@ public sealed class HostOptions
           --verbose           show the graphics library's own log
           --help              show this text
 
+        Exit codes: 0 done, 1 the window or its pictures failed, 2 a wrong option or script line,
+        3 the scene reported failures during a scripted run.
+
         Controls: Up/W accelerate, Down/S/Space brake, Esc pause and back, Enter confirm,
         F11 fullscreen; the on-screen pedals with the mouse; a gamepad's triggers.
 

@@ -12,6 +12,14 @@ public sealed class CommandLineTests
             Assert.Contains(option, run.Output);
     }
 
+    [Fact]
+    public void WithoutADisplayTheGameSaysSoInsteadOfCrashing()
+    {
+        var run = DesktopRun.Headless("--frames", "1", "--data-dir", Directory.CreateTempSubdirectory("neonfare-nodisplay-").FullName);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("there is no display to open the window on", run.Errors);
+    }
+
     [Theory]
     [InlineData("--size 12x8", "--size wants WIDTHxHEIGHT")]
     [InlineData("--frames 0", "--frames wants a whole number")]

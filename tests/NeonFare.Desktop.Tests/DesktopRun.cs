@@ -51,9 +51,12 @@ public static class DesktopRun
     /// <summary>Runs the executable without a display (for what it does before opening a window).</summary>
     public static RunResult Plain(params string[] args) => Start(Dotnet, [Executable, .. args], "");
 
+    /// <summary>Runs the executable as if no display were there.</summary>
+    public static RunResult Headless(params string[] args) => Start(Dotnet, [Executable, .. args], "", withoutDisplay: true);
+
     static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    static RunResult Start(string program, string[] args, string shots)
+    static RunResult Start(string program, string[] args, string shots, bool withoutDisplay = false)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -65,6 +68,11 @@ public static class DesktopRun
             info.ArgumentList.Add(a);
         // Mesa draws in software under Xvfb; say so, rather than let it look for a GPU.
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (withoutDisplay)
+        {
+            info.Environment.Remove("DISPLAY");
+            info.Environment.Remove("WAYLAND_DISPLAY");
+        }
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();

@@ -15,7 +15,7 @@ public static class Strokes
     /// <summary>Where the eye is, for strips that turn to face it (a box's edges).</summary>
     public static Vector3 Eye;
 
-    [ThreadStatic] static Vector3[]? sides;
+    static Vector3[]? sides;
 
     /// <summary>
     /// A strip along <paramref name="points"/> lying in the plane of <paramref name="normal"/>
