@@ -22,6 +22,7 @@ public sealed class HostOptions
           --script FILE       play the actions of FILE as if a player did them (see below)
           --shots DIR         folder for the screenshots a script takes (default: the current folder)
           --export-sounds DIR write the game's synthesised sounds into DIR as .wav files and quit
+          --demo              show the host's own check scene (every kind of drawing) instead of the game
           --verbose           show the graphics library's own log
           --help              show this text
 
@@ -57,6 +58,7 @@ public sealed class HostOptions
     public string ShotsDir { get; private set; } = ".";
     public string? ExportSoundsDir { get; private set; }
     public bool Verbose { get; private set; }
+    public bool Demo { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> with a message for the player.</summary>
@@ -72,6 +74,7 @@ public sealed class HostOptions
                 case "--data-dir": o.DataDir = Value(); break;
                 case "--size": (o.Width, o.Height) = ParseSize(Value()); break;
                 case "--no-vsync": o.VSync = false; break;
+                case "--demo": o.Demo = true; break;
                 case "--no-focus-pause": o.PauseOnFocusLoss = false; break;
                 case "--timings": o.Timings = true; break;
                 case "--frames": o.Frames = ParseNumber(arg, Value(), 1, long.MaxValue); break;

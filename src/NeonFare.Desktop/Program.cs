@@ -1,16 +1,29 @@
 using NeonFare.Desktop.Automation;
 using NeonFare.Desktop.Demo;
 using NeonFare.Desktop.Sounds;
+using NeonFare.Game.Flow;
+using NeonFare.Game.Scenes;
 
 namespace NeonFare.Desktop;
 
 public static class Program
 {
     /// <summary>
-    /// The scene the window shows, built once the engine is booted. The one seam between the
-    /// host and the game: the host's events (focus loss) are handed over for the game's wiring.
+    /// The scene the window shows, built once the engine is booted: the game, or with --demo the
+    /// host's own check scene. Losing the window's focus pauses a running stage.
     /// </summary>
-    static Scene BuildScene(IHostEvents host) => DemoScene.Build(host);
+    static Scene BuildScene(HostOptions options, IHostEvents host)
+    {
+        if (options.Demo)
+            return DemoScene.Build(host);
+        var game = GameScene.Build();
+        host.PauseRequested += () =>
+        {
+            if (GameStateSingleton.Instance.State == GameState.STARTED)
+                game.StateMachine.PauseGame();
+        };
+        return game.Scene;
+    }
 
     public static int Main(string[] args)
     {
@@ -59,7 +72,7 @@ public static class Program
         DesktopHost.OpenWindow(options);
         try
         {
-            var scene = BuildScene(events);
+            var scene = BuildScene(options, events);
             scene.Load();
             var code = new DesktopHost(options, input, events, steps).Run(scene);
             scene.Unload();

@@ -39,7 +39,7 @@ public static class DesktopRun
         string[] all =
         [
             "-a", "-s", $"-screen 0 {screen}x24",
-            Dotnet, Executable,
+            Dotnet, Executable, "--demo",
             "--script", scriptFile, "--shots", shots, "--data-dir", Path.Combine(folder, "data"),
             // A fixed step per frame: the same picture at the same moment, however slow the software renderer.
             "--fixed-dt", "0.0166667", "--frames", "3000",
