@@ -25,6 +25,7 @@ public sealed class HostOptions
           --demo              show the host's own check scene (every kind of drawing) instead of the game
           --verbose           show the graphics library's own log
           --help              show this text
+          --check-level FILE...  check level files and draw them as the player sees them (no window)
 
         Exit codes: 0 done, 1 the window or its pictures failed, 2 a wrong option or script line,
         3 the scene reported failures during a scripted run.

@@ -2,6 +2,7 @@ using NeonFare.Desktop.Automation;
 using NeonFare.Desktop.Demo;
 using NeonFare.Desktop.Sounds;
 using NeonFare.Game.Flow;
+using NeonFare.Game.Level;
 using NeonFare.Game.Scenes;
 
 namespace NeonFare.Desktop;
@@ -27,6 +28,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // The level authors' check runs without a window: --check-level FILE...
+        if (args is ["--check-level", .. var levelFiles])
+            return LevelCheck.Run(levelFiles, Console.Out);
         HostOptions options;
         IReadOnlyList<ScriptStep>? steps;
         try
