@@ -23,6 +23,13 @@ public sealed class HostOptions
           --shots DIR         folder for the screenshots a script takes (default: the current folder)
           --export-sounds DIR write the game's synthesised sounds into DIR as .wav files and quit
           --demo              show the host's own check scene (every kind of drawing) instead of the game
+          --dev               show the developer's switches: god mode in the HUD, erasing the progress
+                              in the menu
+          --seed N            seed the game's random numbers (the traffic's timing), so a scripted
+                              run repeats exactly; by default every run is different
+          --resources DIR     read the levels (DIR/Levels/level_<n>.txt) and the configuration files
+                              from DIR instead of the packaged resources; a test or a level author
+                              can play their own levels with it
           --verbose           show the graphics library's own log
           --help              show this text
           --check-level FILE...  check level files and draw them as the player sees them (no window)
@@ -60,6 +67,9 @@ public sealed class HostOptions
     public string? ExportSoundsDir { get; private set; }
     public bool Verbose { get; private set; }
     public bool Demo { get; private set; }
+    public bool Dev { get; private set; }
+    public int? Seed { get; private set; }
+    public string? ResourcesDir { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> with a message for the player.</summary>
@@ -76,6 +86,9 @@ public sealed class HostOptions
                 case "--size": (o.Width, o.Height) = ParseSize(Value()); break;
                 case "--no-vsync": o.VSync = false; break;
                 case "--demo": o.Demo = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--seed": o.Seed = (int)ParseNumber(arg, Value(), 0, int.MaxValue); break;
+                case "--resources": o.ResourcesDir = ExistingFolder(arg, Value()); break;
                 case "--no-focus-pause": o.PauseOnFocusLoss = false; break;
                 case "--timings": o.Timings = true; break;
                 case "--frames": o.Frames = ParseNumber(arg, Value(), 1, long.MaxValue); break;
@@ -101,6 +114,9 @@ public sealed class HostOptions
             return (w, h);
         throw new UsageException($"--size wants WIDTHxHEIGHT such as 1280x720 (at least 160x90), not '{text}'");
     }
+
+    static string ExistingFolder(string what, string path) =>
+        Directory.Exists(path) ? Path.GetFullPath(path) : throw new UsageException($"{what}: there is no folder '{path}'");
 
     internal static long ParseNumber(string what, string text, long min, long max) =>
         long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max

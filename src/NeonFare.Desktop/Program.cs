@@ -17,7 +17,7 @@ public static class Program
     {
         if (options.Demo)
             return DemoScene.Build(host);
-        var game = GameScene.Build();
+        var game = GameScene.Build(new GameSceneOptions { DeveloperTools = options.Dev });
         host.PauseRequested += () =>
         {
             if (GameStateSingleton.Instance.State == GameState.STARTED)
@@ -68,7 +68,14 @@ public static class Program
     {
         var input = new ScriptedInput();
         using var audio = new RaylibAudio();
-        Engine.Boot(new EngineOptions { DataFolder = options.DataDir, Input = input, Audio = audio });
+        Engine.Boot(new EngineOptions
+        {
+            DataFolder = options.DataDir,
+            ResourceFolder = options.ResourcesDir,
+            Input = input,
+            Audio = audio,
+            RandomSeed = options.Seed ?? Environment.ProcessId,
+        });
         var pauseOnFocusLoss = options.PauseOnFocusLoss
             ?? !string.Equals(GameSettings.Current.Get("pause_on_focus_loss", "true"), "false", StringComparison.OrdinalIgnoreCase);
         var events = new HostEvents(pauseOnFocusLoss);

@@ -58,7 +58,7 @@ public sealed class SoundTests
         var folder = Directory.CreateTempSubdirectory("neonfare-sounds-").FullName;
         var run = DesktopRun.Plain("--export-sounds", folder);
         Assert.True(run.ExitCode == 0, run.ToString());
-        var clips = new[] { "crash", "door", "win", "portal_start", "portal_end" }
+        var clips = new[] { "explosion", "car_door", "level_win", "portal_start", "portal_end" }
             .ToDictionary(n => n, n => Read(Path.Combine(folder, n + ".wav")));
         foreach (var (name, clip) in clips)
         {
@@ -69,16 +69,16 @@ public sealed class SoundTests
             Assert.True(Math.Abs((int)clip.Samples[^1]) < 200, $"{name} ends on a click");
         }
 
-        var crash = clips["crash"];
+        var crash = clips["explosion"];
         Assert.True(crash.Loudness(0, 0.1) > 4 * crash.Loudness(crash.Seconds - 0.2, crash.Seconds), "the crash does not die away");
 
         // The door: two clunks with a hush between them.
-        var door = clips["door"];
+        var door = clips["car_door"];
         Assert.True(door.Loudness(0, 0.03) > 5 * door.Loudness(0.14, 0.19));
         Assert.True(door.Loudness(0.2, 0.23) > 5 * door.Loudness(0.14, 0.19));
 
         // The win jingle climbs: its last note is an octave over its first.
-        var win = clips["win"];
+        var win = clips["level_win"];
         Assert.InRange(win.Pitch(0.45, 0.9) / win.Pitch(0.01, 0.1), 1.7, 2.3);
 
         // The portal sweeps: the start one rises and the end one falls.

@@ -32,7 +32,8 @@ public sealed class UiRenderer
         var all = scene.AllComponents;
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is not UiWidget w || !w.IsActiveAndEnabled)
+            // A widget without an area (a key-only control) has nothing to draw.
+            if (all[i] is not UiWidget w || !w.IsActiveAndEnabled || w.Rect.Width <= 0f || w.Rect.Height <= 0f)
                 continue;
             var (alpha, lift) = Appearance(w.Node, scene.Clock.Time);
             if (alpha <= 0f)
@@ -69,15 +70,20 @@ public sealed class UiRenderer
         return false;
     }
 
-    /// <summary>The "Open" and "Close" animations of an animated node and its children: a short fade and slide.</summary>
+    /// <summary>
+    /// The "Open" and "Close" animations of an animated node and its children: a short unfolding
+    /// slide from above. An animated panel rests closed until its first "Open".
+    /// </summary>
     static (float Alpha, float Lift) Appearance(SceneNode node, float now)
     {
         var alpha = 1f;
         var lift = 0f;
         for (var n = node; n != null; n = n.Parent)
         {
-            if (n.GetComponent<Animator>() is not { } animator || animator.State is not ("Open" or "Close"))
+            if (n.GetComponent<Animator>() is not { } animator)
                 continue;
+            if (animator.State is not ("Open" or "Close"))
+                return (0f, 0f);
             var p = Math.Clamp((now - animator.StateSince) / OpenCloseSeconds, 0f, 1f);
             var shown = animator.State == "Open" ? p : 1f - p;
             alpha *= shown;

@@ -5,24 +5,14 @@ public static class ClipSynth
 {
     public const int SampleRate = 44100;
 
-    public static readonly string[] Names = ["crash", "door", "win", "portal_start", "portal_end"];
-
-    /// <summary>Other names the game's scene gives the same sounds.</summary>
-    static readonly Dictionary<string, string> Aliases = new(StringComparer.Ordinal)
-    {
-        ["explosion"] = "crash",
-        ["car_door"] = "door",
-        ["level_win"] = "win",
-    };
-
-    /// <summary>The clip a sound source's name stands for.</summary>
-    public static string Resolve(string name) => Aliases.GetValueOrDefault(name, name);
+    /// <summary>The clip names the game's sound sources use.</summary>
+    public static readonly string[] Names = ["explosion", "car_door", "level_win", "portal_start", "portal_end"];
 
     public static short[] Make(string name) => name switch
     {
-        "crash" => Crash(),
-        "door" => Door(),
-        "win" => Win(),
+        "explosion" => Crash(),
+        "car_door" => Door(),
+        "level_win" => Win(),
         "portal_start" => Sweep(180f, 1500f),
         "portal_end" => Sweep(1500f, 180f),
         _ => throw new ArgumentException($"no sound named '{name}'", nameof(name)),

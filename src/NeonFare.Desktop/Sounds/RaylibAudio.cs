@@ -98,7 +98,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public bool IsPlaying(SoundSource source)
     {
-        if (!ready || !clips.ContainsKey(ClipSynth.Resolve(source.Clip)))
+        if (!ready || !clips.ContainsKey(source.Clip))
             return silent.IsPlaying(source);
         return voices.TryGetValue(source, out var voice) && (Raylib.IsSoundPlaying(voice) || held.Contains(source));
     }
@@ -110,7 +110,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             return null;
         if (voices.TryGetValue(source, out var voice))
             return voice;
-        if (!clips.TryGetValue(ClipSynth.Resolve(source.Clip), out var clip))
+        if (!clips.TryGetValue(source.Clip, out var clip))
         {
             if (unknown.Add(source.Clip))
                 Log.Report($"[AUDIO] No sound named '{source.Clip}'; the known ones are {string.Join(", ", ClipSynth.Names)}.");

@@ -17,6 +17,9 @@ public sealed class GameSceneOptions
 
     /// <summary>The online game service; none means the local profile in the data folder (<see cref="LocalServices"/>).</summary>
     public IGameServicesBackend? GameServices { get; init; }
+
+    /// <summary>Shows the developer's switches in the HUD and the menu (god mode, erasing the progress).</summary>
+    public bool DeveloperTools { get; init; }
 }
 
 /// <summary>
@@ -24,7 +27,7 @@ public sealed class GameSceneOptions
 /// tuning value, the six screens and the HUD, and the wiring between them. Read it top to bottom.
 /// <see cref="Build"/> returns it unloaded; <c>Scene.Load()</c> starts the game in the menu.
 /// </summary>
-public sealed class GameScene
+public sealed partial class GameScene
 {
     // ---- Tuning values ----
 
@@ -55,12 +58,11 @@ public sealed class GameScene
     public const float ReviveTime = 10f;
 
     /// <summary>Client markers of the HUD: at least as many as the most clients any stage has.</summary>
-    public const int ClientMarkers = 8;
+    public const int ClientMarkers = 6;
 
     static readonly Color4 Magenta = Color4.Hex("#ff2bd6");
     static readonly Color4 Cyan = Color4.Hex("#21f6ff");
     static readonly Color4 Orange = Color4.Hex("#ff9b21");
-    static readonly Color4 Night = Color4.Hex("#120a2ecc");
 
     readonly GameSceneOptions options;
 
@@ -214,107 +216,7 @@ public sealed class GameScene
         Rater = Scene.CreateNode("Rater").AddComponent<RaterController>();
     }
 
-    // ---- 6. The screens (1280x720 reference), drawn in this order ----
-
-    void BuildScreens()
-    {
-        var ui = Scene.CreateNode("UI");
-        InGameCanvas = BuildHud(ui);
-        MenuCanvas = BuildMenu(ui);
-        PauseCanvas = BuildPause(ui);
-        CrashCanvas = BuildCrashed(ui);
-        WonCanvas = BuildWon(ui);
-        RaterCanvas = BuildRater(ui);
-    }
-
-    SceneNode BuildHud(SceneNode ui)
-    {
-        var hud = Screen(ui, "InGameCanvas");
-        levelLabels.Add(AddLabel(hud, "StageLabel", new UiRect(24, 20, 320, 40), "STAGE 1", 30, Cyan, TextAlign.Left));
-        timeLabels.Add(AddLabel(hud, "TimeLabel", new UiRect(24, 62, 320, 32), "0", 24, Color4.White, TextAlign.Left));
-        fpsText = AddLabel(hud, "FpsLabel", new UiRect(24, 100, 200, 22), "FPS: 0", 16, Color4.White, TextAlign.Left);
-        levelScoreLabels.Add(AddLabel(hud, "PointsLabel", new UiRect(440, 16, 400, 56), "10000", 44, Magenta));
-
-        for (var i = 0; i < ClientMarkers; i++)
-            ClientMarkerList.Add(AddClientMarker(hud, i));
-
-        PauseButton = AddButton(hud, "PauseButton", new UiRect(1180, 20, 80, 60), "II", () => StateMachine.PauseGame(), InputKey.Escape, InputKey.GamepadStart);
-        GodModeButton = AddButton(hud, "GodModeButton", new UiRect(1180, 96, 80, 40), "GOD", () => Gui.DebugGodMode());
-
-        Brake = AddPedal(hud, "BrakePedal", new UiRect(40, 480, 200, 200), "BRAKE", InputKey.Down, InputKey.S, InputKey.Space, InputKey.GamepadLeftTrigger);
-        Accelerator = AddPedal(hud, "AcceleratorPedal", new UiRect(1040, 480, 200, 200), "GAS", InputKey.Up, InputKey.W, InputKey.GamepadRightTrigger);
-
-        var ring = Scene.CreateNode("SpeedRing", hud);
-        SpeedRing = ring.AddComponent(new Image { Rect = new UiRect(580, 580, 120, 120), Icon = "ring", Fill = FillMethod.Radial, FillAmount = 0f, Color = Cyan });
-        ring.AddComponent<RadialProgress>();
-        return hud;
-    }
-
-    SceneNode BuildMenu(SceneNode ui)
-    {
-        var menu = Screen(ui, "MenuCanvas");
-        AddLabel(menu, "Title", new UiRect(0, 90, 1280, 100), "NEON FARE", 80, Magenta);
-        levelLabels.Add(AddLabel(menu, "StageLabel", new UiRect(0, 220, 1280, 50), "STAGE 1", 40, Cyan));
-        totalScoreLabels.Add(AddLabel(menu, "TotalScoreLabel", new UiRect(0, 280, 1280, 40), "TOTAL SCORE 0", 28, Color4.White));
-        PlayButton = AddButton(menu, "PlayButton", new UiRect(490, 360, 300, 90), "PLAY", () => StateMachine.StartLoadingMode(), InputKey.Enter, InputKey.Space, InputKey.GamepadA);
-        AddButton(menu, "LeaderboardButton", new UiRect(490, 470, 145, 60), "RANKS", () => Gui.ShowLeaderboardUI());
-        AddButton(menu, "AchievementsButton", new UiRect(645, 470, 145, 60), "TROPHIES", () => Gui.ShowAchievementsUI());
-
-        // The settings panel: the sound button carries the panel's open and close animation.
-        SettingsButton = AddButton(menu, "SettingsButton", new UiRect(1180, 20, 80, 60), "SET", () => Gui.SettingsClicked());
-        SoundButton = AddButton(menu, "SoundButton", new UiRect(1180, 90, 80, 60), "SOUND", () => Gui.ChangeSoundMuted());
-        SoundButton.Node.AddComponent<Animator>();
-        var muted = Scene.CreateNode("DisabledIcon", SoundButton.Node);
-        muted.AddComponent(new Image { Rect = SoundButton.Rect, Icon = "icon_muted", Color = Magenta });
-        muted.SetActive(false);
-        AddButton(menu, "ResetProgressButton", new UiRect(1100, 160, 160, 40), "RESET", () => Level.CleanPrefsStore());
-
-        PrivacyPolicyButton = AddButton(menu, "PrivacyPolicyButton", new UiRect(24, 660, 260, 40), "PRIVACY POLICY", () => Gui.ShowPrivacyPolicy());
-        PrivacyPolicyButton.Node.SetActive(false);
-        return menu;
-    }
-
-    SceneNode BuildPause(SceneNode ui)
-    {
-        var pause = Screen(ui, "PauseCanvas");
-        AddPanel(pause, new UiRect(0, 0, 1280, 720));
-        AddLabel(pause, "Title", new UiRect(0, 200, 1280, 80), "PAUSED", 64, Cyan);
-        ContinueButton = AddButton(pause, "ContinueButton", new UiRect(490, 330, 300, 80), "CONTINUE", () => StateMachine.ContinueGame(), InputKey.Escape, InputKey.Enter, InputKey.GamepadStart);
-        PauseMenuButton = AddButton(pause, "MenuButton", new UiRect(490, 430, 300, 70), "MENU", () => StateMachine.GoToMenu());
-        return pause;
-    }
-
-    SceneNode BuildCrashed(SceneNode ui)
-    {
-        var crashed = Screen(ui, "CrashCanvas");
-        AddPanel(crashed, new UiRect(0, 0, 1280, 720));
-        AddLabel(crashed, "Title", new UiRect(0, 180, 1280, 90), "CRASHED", 72, Orange);
-        ReviveButton = AddButton(crashed, "ReviveButton", new UiRect(490, 320, 300, 100), "REVIVE\n10", () => Level.PlayerRevive(), InputKey.Enter, InputKey.GamepadA);
-        CrashedMenuButton = AddButton(crashed, "MenuButton", new UiRect(490, 440, 300, 80), "MENU", () => StateMachine.GoToMenu(), InputKey.Escape);
-        return crashed;
-    }
-
-    SceneNode BuildWon(SceneNode ui)
-    {
-        var won = Screen(ui, "WonCanvas");
-        AddPanel(won, new UiRect(0, 0, 1280, 720));
-        AddLabel(won, "Title", new UiRect(0, 180, 1280, 90), "STAGE CLEARED", 64, Cyan);
-        totalScoreLabels.Add(AddLabel(won, "TotalScoreLabel", new UiRect(0, 270, 1280, 40), "", 28, Color4.White));
-        NextStageButton = AddButton(won, "NextStageButton", new UiRect(490, 330, 300, 90), "NEXT STAGE", () => StateMachine.LoadNextLevel(), InputKey.Enter, InputKey.GamepadA);
-        WonMenuButton = AddButton(won, "MenuButton", new UiRect(490, 440, 300, 70), "MENU", () => StateMachine.GoToMenu(), InputKey.Escape);
-        return won;
-    }
-
-    SceneNode BuildRater(SceneNode ui)
-    {
-        var rater = Screen(ui, "RaterCanvas");
-        AddPanel(rater, new UiRect(340, 170, 600, 380));
-        AddLabel(rater, "Question", new UiRect(340, 200, 600, 100), "ENJOYING NEON FARE?\nRATE IT IN THE STORE", 30, Magenta);
-        RateNowButton = AddButton(rater, "RateNowButton", new UiRect(490, 320, 300, 60), "RATE NOW", () => Rater.GoToStorePressed(), InputKey.Enter);
-        RateLaterButton = AddButton(rater, "LaterButton", new UiRect(490, 395, 300, 55), "LATER", () => Rater.LaterPressed(), InputKey.Escape);
-        NoThanksButton = AddButton(rater, "NoThanksButton", new UiRect(490, 465, 300, 55), "NO THANKS", () => Rater.NoThanksPressed());
-        return rater;
-    }
+    // ---- 6. The screens (1280x720 reference): Screens.cs ----
 
     // ---- 7. Level play, screens and the state machine share one node, the state machine last ----
 
@@ -384,53 +286,5 @@ public sealed class GameScene
         StateMachine.cameraController = Camera;
 
         SpeedRing.Node.RequireComponent<RadialProgress>().player = Car;
-    }
-
-    // ---- Widgets ----
-
-    /// <summary>A screen starts hidden; the state machine shows the menu on load.</summary>
-    SceneNode Screen(SceneNode ui, string name)
-    {
-        var screen = Scene.CreateNode(name, ui);
-        screen.SetActive(false);
-        return screen;
-    }
-
-    void AddPanel(SceneNode screen, UiRect rect) =>
-        Scene.CreateNode("Panel", screen).AddComponent(new Image { Rect = rect, Icon = "panel", Color = Night });
-
-    Label AddLabel(SceneNode parent, string name, UiRect rect, string text, float size, Color4 color, TextAlign align = TextAlign.Center) =>
-        Scene.CreateNode(name, parent).AddComponent(new Label { Rect = rect, Text = text, FontSize = size, Color = color, Align = align });
-
-    /// <summary>A control with its panel and caption on one node; a click runs <paramref name="onClick"/>.</summary>
-    Button AddButton(SceneNode parent, string name, UiRect rect, string caption, Action? onClick, params InputKey[] hotkeys)
-    {
-        var node = Scene.CreateNode(name, parent);
-        node.AddComponent(new Image { Rect = rect, Icon = "button", Color = Magenta });
-        var button = node.AddComponent(new Button { Rect = rect, OnClick = onClick, Hotkeys = hotkeys });
-        node.AddComponent(new Label { Rect = rect, Text = caption, FontSize = MathF.Min(32f, rect.Height * 0.4f) });
-        return button;
-    }
-
-    /// <summary>A pedal: held while the pointer or one of its keys is down.</summary>
-    MyButton AddPedal(SceneNode hud, string name, UiRect rect, string caption, params InputKey[] hotkeys)
-    {
-        var button = AddButton(hud, name, rect, caption, null, hotkeys);
-        button.Node.RequireComponent<Image>().Icon = name == "BrakePedal" ? "pedal_brake" : "pedal_up";
-        return button.Node.AddComponent<MyButton>();
-    }
-
-    ClientController AddClientMarker(SceneNode hud, int index)
-    {
-        var marker = Scene.CreateNode("Client" + Texts.Decimal(index), hud);
-        var rect = new UiRect(436 + index * 52, 84, 44, 44);
-        Image Icon(string name, string icon, Color4 color) =>
-            Scene.CreateNode(name, marker).AddComponent(new Image { Rect = rect, Icon = icon, Color = color });
-        return marker.AddComponent(new ClientController
-        {
-            waiting = Icon("Waiting", "icon_client_waiting", Color4.White),
-            pickedUp = Icon("PickedUp", "icon_client_picked_up", Cyan),
-            finshed = Icon("Finished", "icon_client_delivered", Magenta),
-        });
     }
 }
