@@ -35,9 +35,6 @@ public sealed class GuiController : Component
 
     static StateModel State => GameStateSingleton.Instance;
 
-    /// <summary>Whether the settings panel is open (Esc closes it).</summary>
-    public bool SettingsOpen => settingsOpen;
-
     public override void Awake()
     {
         levelController = Node.RequireComponent<LevelController>();
@@ -172,6 +169,9 @@ public sealed class GuiController : Component
     }
 
     // ---- Buttons ----
+
+    /// <summary>Whether the settings panel is open (Esc closes it).</summary>
+    public bool SettingsOpen => settingsOpen;
 
     public void SettingsClicked()
     {
