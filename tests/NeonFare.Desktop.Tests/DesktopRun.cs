@@ -27,25 +27,35 @@ public static class DesktopRun
     /// Runs the demo scene with a script under a virtual screen of the given size. The run's files stay
     /// in runs/TEST beside the tests until the next run, so its screenshots can be looked at.
     /// </summary>
-    public static RunResult Window(string script, string screen = "1280x720", string[]? args = null, [CallerMemberName] string test = "")
+    public static RunResult Window(string script, string screen = "1280x720", string[]? args = null, [CallerMemberName] string test = "") =>
+        Window(script, NewRunFolder(test + (args == null ? "" : "-" + string.Join("", args))), screen, ["--demo", .. args ?? []], 3000);
+
+    /// <summary>A fresh folder for one run, kept in runs/NAME beside the tests until the next run.</summary>
+    public static string NewRunFolder(string name)
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, "runs", test + (args == null ? "" : "-" + string.Join("", args)));
+        var folder = Path.Combine(AppContext.BaseDirectory, "runs", name);
         if (Directory.Exists(folder))
             Directory.Delete(folder, recursive: true);
         Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    /// <summary>Runs the executable with a script in <paramref name="folder"/>; its data folder is folder/data.</summary>
+    public static RunResult Window(string script, string folder, string screen, string[] args, int frames, bool log = false)
+    {
         var scriptFile = Path.Combine(folder, "script.txt");
         File.WriteAllText(scriptFile, script);
         var shots = Path.Combine(folder, "shots");
         string[] all =
         [
             "-a", "-s", $"-screen 0 {screen}x24",
-            Dotnet, Executable, "--demo",
+            Dotnet, Executable,
             "--script", scriptFile, "--shots", shots, "--data-dir", Path.Combine(folder, "data"),
             // A fixed step per frame: the same picture at the same moment, however slow the software renderer.
-            "--fixed-dt", "0.0166667", "--frames", "3000",
-            .. args ?? [],
+            "--fixed-dt", "0.0166667", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            .. args,
         ];
-        return Start("xvfb-run", all, shots);
+        return Start("xvfb-run", all, shots, log: log);
     }
 
     /// <summary>Runs the executable without a display (for what it does before opening a window).</summary>
@@ -56,7 +66,8 @@ public static class DesktopRun
 
     static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    static RunResult Start(string program, string[] args, string shots, bool withoutDisplay = false)
+    /// <summary><paramref name="log"/> keeps the game's diagnostic log on (it is printed on standard output).</summary>
+    static RunResult Start(string program, string[] args, string shots, bool withoutDisplay = false, bool log = false)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -68,6 +79,8 @@ public static class DesktopRun
             info.ArgumentList.Add(a);
         // Mesa draws in software under Xvfb; say so, rather than let it look for a GPU.
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        if (log)
+            info.Environment["NEONFARE_LOG"] = "1";
         if (withoutDisplay)
         {
             info.Environment.Remove("DISPLAY");
@@ -76,10 +89,10 @@ public static class DesktopRun
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not finish in two minutes");
+            throw new TimeoutException($"{program} did not finish in four minutes");
         }
         return new RunResult(process.ExitCode, output.Result, errors.Result, shots);
     }

@@ -133,11 +133,11 @@ public sealed partial class GameScene
     SceneNode BuildWon(SceneNode ui)
     {
         var won = Screen(ui, "WonCanvas");
-        AddDimmedCard(won, new UiRect(400, 140, 480, 420));
-        AddLabel(won, "Title", new UiRect(400, 166, 480, 80), "STAGE CLEARED", 56, Cyan);
-        AddLabel(won, "PointsCaption", new UiRect(400, 246, 480, 24), "POINTS BANKED", 18, Pale);
+        AddDimmedCard(won, new UiRect(390, 140, 500, 420));
+        AddLabel(won, "Title", new UiRect(390, 166, 500, 80), "STAGE CLEARED", 48, Cyan);
+        AddLabel(won, "PointsCaption", new UiRect(390, 246, 500, 24), "POINTS BANKED", 18, Pale);
         // The points as they stood at the finish: the label keeps its last value of the stage.
-        levelScoreLabels.Add(AddLabel(won, "PointsLabel", new UiRect(400, 270, 480, 52), "0", 44, Magenta));
+        levelScoreLabels.Add(AddLabel(won, "PointsLabel", new UiRect(390, 270, 500, 52), "0", 44, Magenta));
         NextStageButton = AddButton(won, "NextStageButton", new UiRect(490, 340, 300, 90), "NEXT STAGE", () => StateMachine.LoadNextLevel(), Cyan, InputKey.Enter, InputKey.GamepadA);
         WonMenuButton = AddButton(won, "MenuButton", new UiRect(490, 450, 300, 70), "MENU", () => StateMachine.GoToMenu(), Magenta, InputKey.Escape);
         return won;
@@ -188,7 +188,7 @@ public sealed partial class GameScene
     {
         node.AddComponent(new Image { Rect = rect, Icon = "button", Color = color });
         var button = node.AddComponent(new Button { Rect = rect, OnClick = onClick, Hotkeys = hotkeys });
-        node.AddComponent(new Label { Rect = rect, Text = caption, FontSize = MathF.Min(32f, rect.Height * 0.36f) });
+        node.AddComponent(new Label { Rect = rect, Text = caption, FontSize = MathF.Min(32f, rect.Height * 0.4f) });
         return button;
     }
 

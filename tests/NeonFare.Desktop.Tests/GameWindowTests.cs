@@ -1,0 +1,244 @@
+using static NeonFare.Desktop.Tests.GameRun;
+
+namespace NeonFare.Desktop.Tests;
+
+/// <summary>
+/// The real game in its window under Xvfb, played by scripts through the mouse and the keys, and
+/// judged by its screenshots: each screen's distinctive widgets are looked for where they are drawn.
+/// </summary>
+public sealed class GameWindowTests
+{
+    // The screens' titles, in reference pixels (the window is 1280x720, so one to one).
+    static readonly UiRect MenuTitle = new(380, 90, 520, 90);
+    static readonly UiRect CrashedTitle = new(440, 180, 400, 76);
+    static readonly UiRect WonTitle = new(400, 170, 480, 70);
+    static readonly UiRect RaterTitle = new(400, 170, 480, 70);
+    static readonly UiRect CardTitle = new(340, 104, 600, 70);
+    static readonly UiRect CardCloseButton = new(490, 570, 300, 80);
+    static readonly UiRect FirstAchievementStatus = new(500, 160, 110, 50);
+    static readonly UiRect FirstBestScore = new(700, 210, 420, 36);
+
+    static int Rim(Png shot, UiRect r, Func<(int R, int G, int B), bool> colour)
+    {
+        int x0 = (int)r.X, y0 = (int)r.Y, x1 = (int)(r.X + r.Width), y1 = (int)(r.Y + r.Height);
+        return shot.Count(colour, x0 - 3, y0 - 3, x1 + 3, y1 + 3) - shot.Count(colour, x0 + 5, y0 + 5, x1 - 5, y1 - 5);
+    }
+
+    static int Inside(Png shot, UiRect r, Func<(int R, int G, int B), bool> colour) =>
+        shot.Count(colour, (int)r.X, (int)r.Y, (int)(r.X + r.Width), (int)(r.Y + r.Height));
+
+    /// <summary>A picture with something on it, and not the one before it.</summary>
+    static Png Shot(RunResult run, string name, Png? previous = null)
+    {
+        var shot = run.Shot(name);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours() > 1500, $"{name} is nearly blank");
+        if (previous != null)
+            Assert.True(shot.Difference(previous) > 1, $"{name} looks the same as the picture before it");
+        return shot;
+    }
+
+    static void AssertMenu(Png shot, string name)
+    {
+        Assert.True(Inside(shot, MenuTitle, Png.Magenta) > 3000, $"{name}: no NEON FARE title");
+        Assert.True(Rim(shot, Layout.PlayRect, Png.Cyan) > 600, $"{name}: no PLAY button");
+    }
+
+    static void AssertHud(Png shot, string name)
+    {
+        Assert.True(Rim(shot, Layout.GasRect, Png.Cyan) > 600, $"{name}: no accelerator pedal");
+        Assert.True(Rim(shot, Layout.BrakeRect, Png.Magenta) > 600, $"{name}: no brake pedal");
+        Assert.True(Rim(shot, Layout.PauseRect, Png.Cyan) > 200, $"{name}: no pause button");
+        Assert.True(Rim(shot, Layout.PlayRect, Png.Cyan) < 100, $"{name}: the menu is still shown");
+    }
+
+    static void AssertWon(Png shot, string name)
+    {
+        Assert.True(Inside(shot, WonTitle, Png.Cyan) > 2000, $"{name}: no STAGE CLEARED title");
+        Assert.True(Rim(shot, Layout.NextStageRect, Png.Cyan) > 600, $"{name}: no NEXT STAGE button");
+    }
+
+    static void AssertRan(RunResult run) => Assert.True(run.ExitCode == 0, run.ToString());
+
+    [XvfbFact]
+    public void AStageRunsFromTheMenuThroughACrashToAWonStageAndTheProfileScreensListWhatWasEarned()
+    {
+        var run = Play($"""
+            +0.5s screenshot menu.png
+            click {Layout.Settings}
+            +0.5s screenshot settings.png
+            click {Layout.Sound}
+            +0.3s screenshot muted.png
+            key down Esc
+            +2f key up Esc
+            +0.5s screenshot closed.png
+            click {Layout.Play}
+            +0.6s screenshot glide.png
+            +3s screenshot play.png
+            press {Layout.Gas}
+            +3s screenshot crashed.png
+            release {Layout.Gas}
+            +10s screenshot lapsed.png
+            click {Layout.CrashedMenu}
+            +0.5s screenshot menu-again.png
+            click {Layout.Play}
+            +3.5s click {Layout.God}
+            +0.2s press {Layout.Gas}
+            +6s screenshot won.png
+            release {Layout.Gas}
+            click {Layout.NextStage}
+            +0.5s screenshot next.png
+            key down Esc
+            +2f key up Esc
+            +0.3s screenshot paused.png
+            key down Esc
+            +2f key up Esc
+            +0.3s click {Layout.Pause}
+            +0.3s click 640 445
+            +0.5s click {Layout.Trophies}
+            +0.5s screenshot trophies.png
+            key down Esc
+            +2f key up Esc
+            +0.3s click {Layout.Ranks}
+            +0.5s screenshot ranks.png
+            quit
+            """, [CrashLevel, ClearLevel], args: ["--dev"]);
+        AssertRan(run);
+
+        var menu = Shot(run, "menu.png");
+        AssertMenu(menu, "menu");
+        // The settings panel rests closed; it unfolds under its button, and Esc folds it again.
+        Assert.True(Rim(menu, Layout.SoundRect, Png.Cyan) < 50, "the settings panel shows before it was opened");
+        var settings = Shot(run, "settings.png", menu);
+        Assert.True(Rim(settings, Layout.SoundRect, Png.Cyan) > 300, "the settings panel did not open");
+        Assert.Contains("[GuiController] SoundMuted: True", run.Output, StringComparison.Ordinal);
+        Assert.True(Shot(run, "muted.png", settings).Count(Png.Warm, 1210, 90, 1260, 135) > 30, "no muted icon on the sound switch");
+        var closed = Shot(run, "closed.png");
+        Assert.True(Rim(closed, Layout.SoundRect, Png.Cyan) < 50, "Esc did not close the settings panel");
+
+        // The camera glides from the menu pose with no screen shown, then the HUD comes.
+        var glide = Shot(run, "glide.png", closed);
+        Assert.True(Rim(glide, Layout.PlayRect, Png.Cyan) < 100 && Rim(glide, Layout.GasRect, Png.Cyan) < 100, "a screen shows during the glide");
+        var play = Shot(run, "play.png", glide);
+        AssertHud(play, "play");
+
+        var crashed = Shot(run, "crashed.png", play);
+        Assert.True(Inside(crashed, CrashedTitle, Png.Warm) > 1500, "no CRASHED title");
+        Assert.True(Rim(crashed, Layout.ReviveRect, Png.Cyan) > 600, "no revive button while the countdown runs");
+        Assert.True(Rim(crashed, Layout.CrashedMenuRect, Png.Magenta) < 100, "the menu button shows while a revive is offered");
+        Assert.Contains("CRASH: 1.", run.Output, StringComparison.Ordinal);
+        var lapsed = Shot(run, "lapsed.png", crashed);
+        Assert.True(Rim(lapsed, Layout.ReviveRect, Png.Cyan) < 100, "the revive button outlived its countdown");
+        Assert.True(Rim(lapsed, Layout.CrashedMenuRect, Png.Magenta) > 600, "no menu button after the countdown");
+
+        AssertMenu(Shot(run, "menu-again.png", lapsed), "menu again");
+        var won = Shot(run, "won.png");
+        AssertWon(won, "won");
+        Assert.Contains("WON: 1.", run.Output, StringComparison.Ordinal);
+        var next = Shot(run, "next.png", won);
+        AssertHud(next, "next stage");
+        Assert.Contains("[LEVELCONTROLLER] Current: 2", run.Output, StringComparison.Ordinal);
+        Assert.True(Shot(run, "paused.png", next).Count(Png.Cyan, 440, 200, 840, 280) > 1500, "Esc did not pause the stage");
+
+        // The stage won unlocked the first achievement and put a score on the leaderboard.
+        var trophies = Shot(run, "trophies.png");
+        Assert.True(Inside(trophies, FirstAchievementStatus, Png.Cyan) > 100, "the earned achievement is not marked EARNED");
+        var ranks = Shot(run, "ranks.png", trophies);
+        Assert.True(Inside(ranks, FirstBestScore, Png.Magenta) > 100, "the leaderboard lists no score");
+    }
+
+    [XvfbFact]
+    public void TheReviveButtonShowsTheRewardedCardWhoseRewardDrivesTheCarOn()
+    {
+        var run = Play($"""
+            +0.5s click {Layout.Play}
+            +3.5s press {Layout.Gas}
+            +3s release {Layout.Gas}
+            screenshot crashed.png
+            click {Layout.Revive}
+            +0.5s screenshot card.png
+            +12s screenshot earned.png
+            click {GameRun.At(CardCloseButton.Center)}
+            +0.3s press {Layout.Gas}
+            +0.5s screenshot revived.png
+            +8s screenshot won.png
+            quit
+            """, [CrashLevel]);
+        AssertRan(run);
+        var crashed = Shot(run, "crashed.png");
+        Assert.True(Rim(crashed, Layout.ReviveRect, Png.Cyan) > 600, "no revive button");
+        var card = Shot(run, "card.png", crashed);
+        Assert.True(Inside(card, CardTitle, Png.Magenta) > 2000, "no intermission card");
+        Assert.True(Rim(card, CardCloseButton, Png.Magenta) > 600, "the card has no close button");
+        Shot(run, "earned.png", card);
+        Assert.Contains("[RewardedAd] OnUserEarnedReward", run.Output, StringComparison.Ordinal);
+        Assert.Contains("REVIVE: 1.", run.Output, StringComparison.Ordinal);
+        AssertHud(Shot(run, "revived.png"), "revived");
+        AssertWon(Shot(run, "won.png"), "won after the revive");
+    }
+
+    [XvfbFact]
+    public void AWonStageShowsTheRatingPromptWhenDueAndTheNextStageAnIntermission()
+    {
+        var run = Play($"""
+            +0.5s click {Layout.Play}
+            +3.5s press {Layout.Gas}
+            +5s release {Layout.Gas}
+            screenshot rater.png
+            click {Layout.Later}
+            +0.3s screenshot won.png
+            click {Layout.NextStage}
+            +0.5s screenshot intermission.png
+            click {GameRun.At(CardCloseButton.Center)}
+            +0.5s screenshot next.png
+            quit
+            """, [ClearLevel], config =>
+        {
+            config["rater"]!["gameplaysInSessionToShow"] = 1;
+            config["ads"]!["gameplayTriggers"]![0]!["gameplayCount"] = 1;
+            config["ads"]!["gameplayTriggers"]![0]!["reviveDelay"] = 0;
+        });
+        AssertRan(run);
+        var rater = Shot(run, "rater.png");
+        Assert.True(Inside(rater, RaterTitle, Png.Magenta) > 1500, "no rating prompt");
+        Assert.True(Rim(rater, Layout.RateNowRect, Png.Cyan) > 600, "no RATE NOW button");
+        var won = Shot(run, "won.png", rater);
+        AssertWon(won, "won under the prompt");
+        Assert.True(Inside(won, RaterTitle, Png.Magenta) < 200, "the prompt stayed after LATER");
+        var intermission = Shot(run, "intermission.png", won);
+        Assert.True(Inside(intermission, CardTitle, Png.Magenta) > 2000, "no intermission before the next stage");
+        Assert.Contains("[StateController] Should show AD", run.Output, StringComparison.Ordinal);
+        AssertHud(Shot(run, "next.png", intermission), "the next stage");
+    }
+
+    /// <summary>A new player's first stage, with the shipped levels: by the mouse alone, and by the keys alone.</summary>
+    [XvfbFact]
+    public void TheFirstStageCanBeWonWithTheMouseAloneAndWithTheKeysAlone()
+    {
+        var mouse = Play($"""
+            +0.5s screenshot menu.png
+            click {Layout.Play}
+            +3.5s press {Layout.Gas}
+            +2s screenshot driving.png
+            +20s screenshot won.png
+            quit
+            """, test: "FirstStageByMouse");
+        var keys = Play("""
+            +0.5s key down Enter
+            +2f key up Enter
+            +3.5s key down Up
+            +2s screenshot driving.png
+            +20s screenshot won.png
+            quit
+            """, test: "FirstStageByKeys");
+        foreach (var run in new[] { mouse, keys })
+        {
+            AssertRan(run);
+            var driving = Shot(run, "driving.png");
+            AssertHud(driving, "driving");
+            AssertWon(Shot(run, "won.png", driving), "won");
+            Assert.Contains("[LEVELCONTROLLER] Current: 1", run.Output, StringComparison.Ordinal);
+            Assert.Contains("WON: 1.", run.Output, StringComparison.Ordinal);
+        }
+    }
+}
