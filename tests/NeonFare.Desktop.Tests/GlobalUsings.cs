@@ -1,0 +1,2 @@
+global using NeonFare.Platform;
+global using Vec2 = System.Numerics.Vector2;
