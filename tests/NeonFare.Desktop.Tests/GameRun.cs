@@ -12,14 +12,14 @@ namespace NeonFare.Desktop.Tests;
 public static class GameRun
 {
     /// <summary>
-    /// A stage that crashes a player who only holds the accelerator: a dense stream of traffic
-    /// crosses the fourth piece from right beside the road.
+    /// A stage no car passes without a revive or god mode: from right beside the road, nine
+    /// vehicles follow each other so closely across the fourth piece that the lane is never clear.
     /// </summary>
     public const string CrashLevel = """
         ,,,,,,,,,,0 Start_B,,
         ,,,,,,,,,,1 Straight_B,,
         ,,,,,,,,,,2 Straight_B,,
-        ,,,,,,,,,1 ES-2-8-0.1-0.15,3 Straight_B,,,,1 EE
+        ,,,,,,,,,1 ES-2-9-0.28-0.3,3 Straight_B,,,,1 EE
         ,,,,,,,,,,4 Straight_B,,
         ,,,,,,,,,,5 Straight_B,,
         ,,,,,,,,,,6 Finish_B,,

@@ -18,6 +18,9 @@ public sealed class GameWindowTests
     static readonly UiRect FirstAchievementStatus = new(500, 160, 110, 50);
     static readonly UiRect FirstBestScore = new(700, 210, 420, 36);
 
+    // Neon cyan, also as it lights up white under the pointer or while pressed.
+    static bool Cyan((int R, int G, int B) p) => p.G > 150 && p.B > 160 && p.G - p.R > 50;
+
     static int Rim(Png shot, UiRect r, Func<(int R, int G, int B), bool> colour)
     {
         int x0 = (int)r.X, y0 = (int)r.Y, x1 = (int)(r.X + r.Width), y1 = (int)(r.Y + r.Height);
@@ -41,21 +44,21 @@ public sealed class GameWindowTests
     static void AssertMenu(Png shot, string name)
     {
         Assert.True(Inside(shot, MenuTitle, Png.Magenta) > 3000, $"{name}: no NEON FARE title");
-        Assert.True(Rim(shot, Layout.PlayRect, Png.Cyan) > 600, $"{name}: no PLAY button");
+        Assert.True(Rim(shot, Layout.PlayRect, Cyan) > 600, $"{name}: no PLAY button");
     }
 
     static void AssertHud(Png shot, string name)
     {
-        Assert.True(Rim(shot, Layout.GasRect, Png.Cyan) > 600, $"{name}: no accelerator pedal");
+        Assert.True(Rim(shot, Layout.GasRect, Cyan) > 600, $"{name}: no accelerator pedal");
         Assert.True(Rim(shot, Layout.BrakeRect, Png.Magenta) > 600, $"{name}: no brake pedal");
-        Assert.True(Rim(shot, Layout.PauseRect, Png.Cyan) > 200, $"{name}: no pause button");
-        Assert.True(Rim(shot, Layout.PlayRect, Png.Cyan) < 100, $"{name}: the menu is still shown");
+        Assert.True(Rim(shot, Layout.PauseRect, Cyan) > 200, $"{name}: no pause button");
+        Assert.True(Rim(shot, Layout.PlayRect, Cyan) < 100, $"{name}: the menu is still shown");
     }
 
     static void AssertWon(Png shot, string name)
     {
-        Assert.True(Inside(shot, WonTitle, Png.Cyan) > 2000, $"{name}: no STAGE CLEARED title");
-        Assert.True(Rim(shot, Layout.NextStageRect, Png.Cyan) > 600, $"{name}: no NEXT STAGE button");
+        Assert.True(Inside(shot, WonTitle, Cyan) > 2000, $"{name}: no STAGE CLEARED title");
+        Assert.True(Rim(shot, Layout.NextStageRect, Cyan) > 600, $"{name}: no NEXT STAGE button");
     }
 
     static void AssertRan(RunResult run) => Assert.True(run.ExitCode == 0, run.ToString());
@@ -86,7 +89,7 @@ public sealed class GameWindowTests
             +0.2s press {Layout.Gas}
             +6s screenshot won.png
             release {Layout.Gas}
-            click {Layout.NextStage}
+            +2f click {Layout.NextStage}
             +0.5s screenshot next.png
             key down Esc
             +2f key up Esc
@@ -108,28 +111,28 @@ public sealed class GameWindowTests
         var menu = Shot(run, "menu.png");
         AssertMenu(menu, "menu");
         // The settings panel rests closed; it unfolds under its button, and Esc folds it again.
-        Assert.True(Rim(menu, Layout.SoundRect, Png.Cyan) < 50, "the settings panel shows before it was opened");
+        Assert.True(Rim(menu, Layout.SoundRect, Cyan) < 50, $"the settings panel shows before it was opened ({Rim(menu, Layout.SoundRect, Cyan)})");
         var settings = Shot(run, "settings.png", menu);
-        Assert.True(Rim(settings, Layout.SoundRect, Png.Cyan) > 300, "the settings panel did not open");
+        Assert.True(Rim(settings, Layout.SoundRect, Cyan) > 300, $"the settings panel did not open ({Rim(settings, Layout.SoundRect, Cyan)})");
         Assert.Contains("[GuiController] SoundMuted: True", run.Output, StringComparison.Ordinal);
         Assert.True(Shot(run, "muted.png", settings).Count(Png.Warm, 1210, 90, 1260, 135) > 30, "no muted icon on the sound switch");
         var closed = Shot(run, "closed.png");
-        Assert.True(Rim(closed, Layout.SoundRect, Png.Cyan) < 50, "Esc did not close the settings panel");
+        Assert.True(Rim(closed, Layout.SoundRect, Cyan) < 50, $"Esc did not close the settings panel ({Rim(closed, Layout.SoundRect, Cyan)})");
 
         // The camera glides from the menu pose with no screen shown, then the HUD comes.
         var glide = Shot(run, "glide.png", closed);
-        Assert.True(Rim(glide, Layout.PlayRect, Png.Cyan) < 100 && Rim(glide, Layout.GasRect, Png.Cyan) < 100, "a screen shows during the glide");
+        Assert.True(Rim(glide, Layout.PlayRect, Cyan) < 100 && Rim(glide, Layout.GasRect, Cyan) < 100, $"a screen shows during the glide ({Rim(glide, Layout.PlayRect, Cyan) < 100 && Rim(glide, Layout.GasRect, Cyan)})");
         var play = Shot(run, "play.png", glide);
         AssertHud(play, "play");
 
         var crashed = Shot(run, "crashed.png", play);
-        Assert.True(Inside(crashed, CrashedTitle, Png.Warm) > 1500, "no CRASHED title");
-        Assert.True(Rim(crashed, Layout.ReviveRect, Png.Cyan) > 600, "no revive button while the countdown runs");
-        Assert.True(Rim(crashed, Layout.CrashedMenuRect, Png.Magenta) < 100, "the menu button shows while a revive is offered");
+        Assert.True(Inside(crashed, CrashedTitle, Png.Warm) > 1500, $"no CRASHED title ({Inside(crashed, CrashedTitle, Png.Warm)})");
+        Assert.True(Rim(crashed, Layout.ReviveRect, Cyan) > 600, $"no revive button while the countdown runs ({Rim(crashed, Layout.ReviveRect, Cyan)})");
+        Assert.True(Rim(crashed, Layout.CrashedMenuRect, Png.Magenta) < 100, $"the menu button shows while a revive is offered ({Rim(crashed, Layout.CrashedMenuRect, Png.Magenta)})");
         Assert.Contains("CRASH: 1.", run.Output, StringComparison.Ordinal);
         var lapsed = Shot(run, "lapsed.png", crashed);
-        Assert.True(Rim(lapsed, Layout.ReviveRect, Png.Cyan) < 100, "the revive button outlived its countdown");
-        Assert.True(Rim(lapsed, Layout.CrashedMenuRect, Png.Magenta) > 600, "no menu button after the countdown");
+        Assert.True(Rim(lapsed, Layout.ReviveRect, Cyan) < 100, $"the revive button outlived its countdown ({Rim(lapsed, Layout.ReviveRect, Cyan)})");
+        Assert.True(Rim(lapsed, Layout.CrashedMenuRect, Png.Magenta) > 600, $"no menu button after the countdown ({Rim(lapsed, Layout.CrashedMenuRect, Png.Magenta)})");
 
         AssertMenu(Shot(run, "menu-again.png", lapsed), "menu again");
         var won = Shot(run, "won.png");
@@ -138,13 +141,13 @@ public sealed class GameWindowTests
         var next = Shot(run, "next.png", won);
         AssertHud(next, "next stage");
         Assert.Contains("[LEVELCONTROLLER] Current: 2", run.Output, StringComparison.Ordinal);
-        Assert.True(Shot(run, "paused.png", next).Count(Png.Cyan, 440, 200, 840, 280) > 1500, "Esc did not pause the stage");
+        Assert.True(Shot(run, "paused.png", next).Count(Cyan, 440, 200, 840, 280) > 1500, "Esc did not pause the stage");
 
         // The stage won unlocked the first achievement and put a score on the leaderboard.
         var trophies = Shot(run, "trophies.png");
-        Assert.True(Inside(trophies, FirstAchievementStatus, Png.Cyan) > 100, "the earned achievement is not marked EARNED");
+        Assert.True(Inside(trophies, FirstAchievementStatus, Cyan) > 100, $"the earned achievement is not marked EARNED ({Inside(trophies, FirstAchievementStatus, Cyan)})");
         var ranks = Shot(run, "ranks.png", trophies);
-        Assert.True(Inside(ranks, FirstBestScore, Png.Magenta) > 100, "the leaderboard lists no score");
+        Assert.True(Inside(ranks, FirstBestScore, Png.Magenta) > 100, $"the leaderboard lists no score ({Inside(ranks, FirstBestScore, Png.Magenta)})");
     }
 
     [XvfbFact]
@@ -155,7 +158,7 @@ public sealed class GameWindowTests
             +3.5s press {Layout.Gas}
             +3s release {Layout.Gas}
             screenshot crashed.png
-            click {Layout.Revive}
+            +2f click {Layout.Revive}
             +0.5s screenshot card.png
             +12s screenshot earned.png
             click {GameRun.At(CardCloseButton.Center)}
@@ -166,10 +169,10 @@ public sealed class GameWindowTests
             """, [CrashLevel]);
         AssertRan(run);
         var crashed = Shot(run, "crashed.png");
-        Assert.True(Rim(crashed, Layout.ReviveRect, Png.Cyan) > 600, "no revive button");
+        Assert.True(Rim(crashed, Layout.ReviveRect, Cyan) > 600, $"no revive button ({Rim(crashed, Layout.ReviveRect, Cyan)})");
         var card = Shot(run, "card.png", crashed);
-        Assert.True(Inside(card, CardTitle, Png.Magenta) > 2000, "no intermission card");
-        Assert.True(Rim(card, CardCloseButton, Png.Magenta) > 600, "the card has no close button");
+        Assert.True(Inside(card, CardTitle, Png.Magenta) > 2000, $"no intermission card ({Inside(card, CardTitle, Png.Magenta)})");
+        Assert.True(Rim(card, CardCloseButton, Png.Magenta) > 600, $"the card has no close button ({Rim(card, CardCloseButton, Png.Magenta)})");
         Shot(run, "earned.png", card);
         Assert.Contains("[RewardedAd] OnUserEarnedReward", run.Output, StringComparison.Ordinal);
         Assert.Contains("REVIVE: 1.", run.Output, StringComparison.Ordinal);
@@ -185,7 +188,7 @@ public sealed class GameWindowTests
             +3.5s press {Layout.Gas}
             +5s release {Layout.Gas}
             screenshot rater.png
-            click {Layout.Later}
+            +2f click {Layout.Later}
             +0.3s screenshot won.png
             click {Layout.NextStage}
             +0.5s screenshot intermission.png
@@ -200,13 +203,13 @@ public sealed class GameWindowTests
         });
         AssertRan(run);
         var rater = Shot(run, "rater.png");
-        Assert.True(Inside(rater, RaterTitle, Png.Magenta) > 1500, "no rating prompt");
-        Assert.True(Rim(rater, Layout.RateNowRect, Png.Cyan) > 600, "no RATE NOW button");
+        Assert.True(Inside(rater, RaterTitle, Png.Magenta) > 1500, $"no rating prompt ({Inside(rater, RaterTitle, Png.Magenta)})");
+        Assert.True(Rim(rater, Layout.RateNowRect, Cyan) > 600, $"no RATE NOW button ({Rim(rater, Layout.RateNowRect, Cyan)})");
         var won = Shot(run, "won.png", rater);
         AssertWon(won, "won under the prompt");
-        Assert.True(Inside(won, RaterTitle, Png.Magenta) < 200, "the prompt stayed after LATER");
+        Assert.True(Inside(won, RaterTitle, Png.Magenta) < 200, $"the prompt stayed after LATER ({Inside(won, RaterTitle, Png.Magenta)})");
         var intermission = Shot(run, "intermission.png", won);
-        Assert.True(Inside(intermission, CardTitle, Png.Magenta) > 2000, "no intermission before the next stage");
+        Assert.True(Inside(intermission, CardTitle, Png.Magenta) > 2000, $"no intermission before the next stage ({Inside(intermission, CardTitle, Png.Magenta)})");
         Assert.Contains("[StateController] Should show AD", run.Output, StringComparison.Ordinal);
         AssertHud(Shot(run, "next.png", intermission), "the next stage");
     }
