@@ -121,7 +121,7 @@ public sealed class GameWindowTests
 
         // The camera glides from the menu pose with no screen shown, then the HUD comes.
         var glide = Shot(run, "glide.png", closed);
-        Assert.True(Rim(glide, Layout.PlayRect, Cyan) < 100 && Rim(glide, Layout.GasRect, Cyan) < 100, $"a screen shows during the glide ({Rim(glide, Layout.PlayRect, Cyan) < 100 && Rim(glide, Layout.GasRect, Cyan)})");
+        Assert.True(Rim(glide, Layout.PlayRect, Cyan) < 100 && Rim(glide, Layout.GasRect, Cyan) < 100, "a screen shows during the glide");
         var play = Shot(run, "play.png", glide);
         AssertHud(play, "play");
 
