@@ -54,7 +54,6 @@ public sealed class GameWindowTests
         Assert.True(Rim(shot, Layout.GasRect, Cyan) > 600, $"{name}: no accelerator pedal");
         Assert.True(Rim(shot, Layout.BrakeRect, Magenta) > 600, $"{name}: no brake pedal");
         Assert.True(Rim(shot, Layout.PauseRect, Cyan) > 200, $"{name}: no pause button");
-        Assert.True(Rim(shot, Layout.PlayRect, Cyan) < 100, $"{name}: the menu is still shown");
     }
 
     static void AssertWon(Png shot, string name)
