@@ -126,5 +126,7 @@ public sealed class DesktopHost : IScriptTarget
 
     void IScriptTarget.Screenshot(string name) => shots.Add(name);
 
+    void IScriptTarget.RestartTimings() => timings.Restart();
+
     void IScriptTarget.Quit() => quit = true;
 }

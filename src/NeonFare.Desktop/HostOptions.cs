@@ -51,6 +51,7 @@ public sealed class HostOptions
           focus off | focus on           the window losing or regaining focus
           wait SECONDS | frames N        wait before the next line
           screenshot NAME.png            save the window's picture into the --shots folder
+          timings restart                forget the frame times so far (--timings measures from here)
           quit                           end the game
         """;
 

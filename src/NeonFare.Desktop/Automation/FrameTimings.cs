@@ -12,6 +12,8 @@ public sealed class FrameTimings
     public void FirstFrameShown() =>
         startup ??= (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
+    public void Restart() => frames.Clear();
+
     public void Add(double seconds) => frames.Add(seconds * 1000.0);
 
     public string Summary()

@@ -14,6 +14,7 @@ public enum ScriptAction
     Focus,
     Wait,
     Screenshot,
+    Timings,
     Quit,
 }
 
@@ -145,6 +146,9 @@ public static class Script
                 if (Path.GetFileName(name) != name || !name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     throw new UsageException("a screenshot is a plain file name ending in .png");
                 yield return Step(ScriptAction.Screenshot) with { Name = name };
+                break;
+            case "timings" when args.Length == 1 && args[0] == "restart":
+                yield return Step(ScriptAction.Timings);
                 break;
             case "quit" when args.Length == 0:
                 yield return Step(ScriptAction.Quit);

@@ -13,6 +13,10 @@ public interface IScriptTarget
 
     void Focus(bool focused);
     void Screenshot(string name);
+
+    /// <summary>Forgets the frame times so far: --timings then covers only what follows.</summary>
+    void RestartTimings();
+
     void Quit();
 }
 
@@ -53,6 +57,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptStep> steps)
             case ScriptAction.Move: target.Mouse(step.Point, null); break;
             case ScriptAction.Focus: target.Focus(step.Value > 0f); break;
             case ScriptAction.Screenshot: target.Screenshot(step.Name); break;
+            case ScriptAction.Timings: target.RestartTimings(); break;
             case ScriptAction.Quit: target.Quit(); break;
             case ScriptAction.Wait: break;
         }
