@@ -1,17 +1,18 @@
 #!/usr/bin/env bash
 # The game's frame cost and start-up beside the bare Raylib program that draws the same picture.
-# Builds both in Release, runs each under xvfb-run (software OpenGL, vsync off) at 1280x720 and at
+# Publishes both in Release, compiled ahead of time (ReadyToRun, as the game ships), runs each under xvfb-run (software OpenGL, vsync off) at 1280x720 and at
 # 1920x1080, and prints their timings and the ratios game / bare.
 # Usage: bench/frame-compare.sh [runs per size, default 3]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs="${1:-3}"
-dotnet build -c Release -v q src/NeonFare.Desktop >/dev/null
-dotnet build -c Release -v q bench/NeonFare.BareFrame >/dev/null
-game=src/NeonFare.Desktop/bin/Release/net10.0/NeonFare.dll
-bare=bench/NeonFare.BareFrame/bin/Release/net10.0/NeonFare.BareFrame.dll
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
+rid=linux-x64
+dotnet publish -c Release -r "$rid" --self-contained false -v q -o "$work/game-bin" src/NeonFare.Desktop >/dev/null
+dotnet publish -c Release -r "$rid" --self-contained false -v q -o "$work/bare-bin" bench/NeonFare.BareFrame >/dev/null
+game=$work/game-bin/NeonFare.dll
+bare=$work/bare-bin/NeonFare.BareFrame.dll
 # Play stage 1: start, wait out the camera's glide, then time 8 seconds of driving at full speed.
 cat >"$work/play.txt" <<'SCRIPT'
 +0.5s key down Enter

@@ -30,13 +30,20 @@ public sealed class DesktopHost : IScriptTarget
         script = steps == null ? null : new ScriptRunner(steps);
     }
 
-    public static void OpenWindow(HostOptions options)
+    /// <summary>
+    /// Without a display the windowing library fails and the graphics library crashes on: say why
+    /// instead, before anything starts. The graphics library's log level is set here too.
+    /// </summary>
+    public static void CheckDisplay(bool verbose)
     {
-        // Without a display the windowing library fails and the graphics library crashes on: say why instead.
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("there is no display to open the window on (DISPLAY is not set; xvfb-run gives a virtual one)");
-        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.All : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.All : TraceLogLevel.Warning);
+    }
+
+    public static void OpenWindow(HostOptions options)
+    {
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync)
             flags |= ConfigFlags.VSyncHint;
@@ -52,9 +59,8 @@ public sealed class DesktopHost : IScriptTarget
     }
 
     /// <summary>Runs until the window closes, the script quits or the frame limit is reached. Returns the exit code.</summary>
-    public int Run(Scene scene)
+    public int Run(Scene scene, Renderer renderer)
     {
-        using var renderer = new Renderer();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var handed = 0.0;

@@ -1,5 +1,6 @@
 using NeonFare.Desktop.Automation;
 using NeonFare.Desktop.Demo;
+using NeonFare.Desktop.Rendering;
 using NeonFare.Desktop.Sounds;
 using NeonFare.Game.Flow;
 using NeonFare.Game.Level;
@@ -67,31 +68,58 @@ public static class Program
     static int Play(HostOptions options, IReadOnlyList<ScriptStep>? steps)
     {
         var input = new ScriptedInput();
-        using var audio = new RaylibAudio();
-        Engine.Boot(new EngineOptions
+        DesktopHost.CheckDisplay(options.Verbose);
+        // The sound device, the engine and the loaded scene need no window, and the window needs
+        // none of them: they get ready on another thread while the window opens, which halves the
+        // wait for the first picture. The scene is complete before the loop starts, and from then on
+        // everything runs on this thread.
+        var ready = Task.Run(() =>
         {
-            DataFolder = options.DataDir,
-            ResourceFolder = options.ResourcesDir,
-            Input = input,
-            Audio = audio,
-            RandomSeed = options.Seed ?? Environment.ProcessId,
+            var audio = new RaylibAudio();
+            try
+            {
+                Engine.Boot(new EngineOptions
+                {
+                    DataFolder = options.DataDir,
+                    ResourceFolder = options.ResourcesDir,
+                    Input = input,
+                    Audio = audio,
+                    RandomSeed = options.Seed ?? Environment.ProcessId,
+                });
+                var pauseOnFocusLoss = options.PauseOnFocusLoss
+                    ?? !string.Equals(GameSettings.Current.Get("pause_on_focus_loss", "true"), "false", StringComparison.OrdinalIgnoreCase);
+                var events = new HostEvents(pauseOnFocusLoss);
+                var scene = BuildScene(options, events);
+                scene.Load();
+                return (audio, events, scene);
+            }
+            catch
+            {
+                audio.Dispose();
+                throw;
+            }
         });
-        var pauseOnFocusLoss = options.PauseOnFocusLoss
-            ?? !string.Equals(GameSettings.Current.Get("pause_on_focus_loss", "true"), "false", StringComparison.OrdinalIgnoreCase);
-        var events = new HostEvents(pauseOnFocusLoss);
 
-        DesktopHost.OpenWindow(options);
         try
         {
-            var scene = BuildScene(options, events);
-            scene.Load();
-            var code = new DesktopHost(options, input, events, steps).Run(scene);
+            DesktopHost.OpenWindow(options);
+            // The shaders compile and warm up while the scene loads.
+            using var renderer = new Renderer();
+            renderer.WarmUp(Letterbox.For(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()));
+            var (_, events, scene) = ready.GetAwaiter().GetResult();
+            var code = new DesktopHost(options, input, events, steps).Run(scene, renderer);
             scene.Unload();
             return code;
         }
         finally
         {
-            Raylib_cs.Raylib.CloseWindow();
+            // However the window fared, the other thread's sound device is put away.
+            if (!ready.IsCompleted)
+                ((IAsyncResult)ready).AsyncWaitHandle.WaitOne();
+            if (ready.IsCompletedSuccessfully)
+                ready.Result.audio.Dispose();
+            if (Raylib_cs.Raylib.IsWindowReady())
+                Raylib_cs.Raylib.CloseWindow();
         }
     }
 

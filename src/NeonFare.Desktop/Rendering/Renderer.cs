@@ -57,6 +57,29 @@ public sealed class Renderer : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>
+    /// Runs each program and the text once into the picture, unseen, while the scene still loads:
+    /// the graphics driver finishes its shaders on their first use, and the drawing code is compiled
+    /// then, not in the first frame the player waits for.
+    /// </summary>
+    public void WarmUp(Letterbox box)
+    {
+        EnsureTarget(box.Width, box.Height);
+        Raylib.BeginTextureMode(target);
+        skyShader.Set("resolution", new Vector2(box.Width, box.Height));
+        foreach (var program in new[] { skyShader, bleeding })
+        {
+            Raylib.BeginShaderMode(program.Shader);
+            Raylib.DrawRectangle(0, 0, 8, 8, Color.White);
+            Raylib.EndShaderMode();
+        }
+        Raylib.DrawTextEx(Raylib.GetFontDefault(), "NEON FARE", Vector2.Zero, 20f, 2f, Color.White);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(0, 0, 40, 20), 0.3f, 10, 2f, Color.White);
+        Raylib.DrawRing(new Vector2(20, 20), 8, 10, 0, 360, 16, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+    }
+
     /// <summary>The first shown camera; a scene without one shows the night and its UI.</summary>
     static Camera? FindCamera(Scene scene)
     {
