@@ -6,14 +6,31 @@ namespace NeonFare.Platform;
 /// </summary>
 public sealed class SceneNode
 {
-    readonly List<SceneNode> children = [];
-    readonly List<Component> components = [];
+    readonly List<SceneNode> children;
+    readonly List<Component> components;
     bool activeSelf = true;
     bool parentActive = true;
     Vec3 localPosition;
     Quat localRotation = Quat.Identity;
 
-    public SceneNode(string name = "Node") => Name = name;
+    public SceneNode(string name = "Node")
+    {
+        Name = name;
+        children = [];
+        components = [];
+    }
+
+    /// <summary>A detached copy of the node's own state (no children, no components yet), with room for both.</summary>
+    internal SceneNode(SceneNode source)
+    {
+        Name = source.Name;
+        Tag = source.Tag;
+        activeSelf = source.activeSelf;
+        localPosition = source.localPosition;
+        localRotation = source.localRotation;
+        children = new(source.children.Count);
+        components = new(source.components.Count);
+    }
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -23,6 +40,8 @@ public sealed class SceneNode
     public int ChildCount => children.Count;
     public IReadOnlyList<SceneNode> Children => children;
     public IReadOnlyList<Component> Components => components;
+    internal List<SceneNode> ChildList => children;
+    internal List<Component> ComponentList => components;
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && parentActive;
@@ -166,6 +185,17 @@ public sealed class SceneNode
         }
         if (wasActive != ActiveInHierarchy)
             ActiveChanged();
+    }
+
+    /// <summary>
+    /// Appends a copy that is being built (of no scene, without a parent) as the last child. Nothing of
+    /// <see cref="SetParent"/> is needed: there is no world placement to keep and no scene to tell.
+    /// </summary>
+    internal void AppendCopy(SceneNode child)
+    {
+        children.Add(child);
+        child.Parent = this;
+        child.parentActive = ActiveInHierarchy;
     }
 
     public SceneNode AddChild(string name)
