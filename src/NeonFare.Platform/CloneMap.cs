@@ -38,9 +38,8 @@ internal sealed class CloneMap
     {
         foreach (var c in source.ComponentList)
         {
-            var component = c.ShallowCopy();
-            component.Attach(copy);
-            copy.ComponentList.Add(component);
+            // The copy belongs to no scene yet, so nothing registers here.
+            copy.AddComponent(c.ShallowCopy());
         }
         foreach (var child in source.ChildList)
         {

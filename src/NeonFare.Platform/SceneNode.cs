@@ -6,19 +6,18 @@ namespace NeonFare.Platform;
 /// </summary>
 public sealed class SceneNode
 {
-    readonly List<SceneNode> children;
-    readonly List<Component> components;
+    // Most nodes are leaves and many carry no component: they share these empty lists until their first.
+    static readonly List<SceneNode> NoChildren = [];
+    static readonly List<Component> NoComponents = [];
+
+    List<SceneNode> children = NoChildren;
+    List<Component> components = NoComponents;
     bool activeSelf = true;
     bool parentActive = true;
     Vec3 localPosition;
     Quat localRotation = Quat.Identity;
 
-    public SceneNode(string name = "Node")
-    {
-        Name = name;
-        children = [];
-        components = [];
-    }
+    public SceneNode(string name = "Node") => Name = name;
 
     /// <summary>A detached copy of the node's own state (no children, no components yet), with room for both.</summary>
     internal SceneNode(SceneNode source)
@@ -28,8 +27,10 @@ public sealed class SceneNode
         activeSelf = source.activeSelf;
         localPosition = source.localPosition;
         localRotation = source.localRotation;
-        children = new(source.children.Count);
-        components = new(source.components.Count);
+        if (source.children.Count > 0)
+            children = new(source.children.Count);
+        if (source.components.Count > 0)
+            components = new(source.components.Count);
     }
 
     public string Name { get; set; }
@@ -40,6 +41,7 @@ public sealed class SceneNode
     public int ChildCount => children.Count;
     public IReadOnlyList<SceneNode> Children => children;
     public IReadOnlyList<Component> Components => components;
+    // For the engine's own walks; the empty ones are shared, so these are read, never added to.
     internal List<SceneNode> ChildList => children;
     internal List<Component> ComponentList => components;
 
@@ -168,7 +170,7 @@ public sealed class SceneNode
         Parent = parent;
         if (parent != null)
         {
-            parent.children.Add(this);
+            parent.OwnChildren().Add(this);
             parentActive = parent.ActiveInHierarchy;
             if (Scene != parent.Scene)
                 parent.Scene?.Adopt(this);
@@ -193,10 +195,12 @@ public sealed class SceneNode
     /// </summary>
     internal void AppendCopy(SceneNode child)
     {
-        children.Add(child);
+        OwnChildren().Add(child);
         child.Parent = this;
         child.parentActive = ActiveInHierarchy;
     }
+
+    List<SceneNode> OwnChildren() => children == NoChildren ? children = [] : children;
 
     public SceneNode AddChild(string name)
     {
@@ -212,6 +216,8 @@ public sealed class SceneNode
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
+        if (components == NoComponents)
+            components = [];
         components.Add(component);
         Scene?.Register(component);
         return component;
