@@ -219,16 +219,20 @@ public sealed class Scene
 
     internal void OnActivated(SceneNode node)
     {
-        if (!loaded)
+        if (loaded)
+            AwakeActive(node);
+    }
+
+    void AwakeActive(SceneNode node)
+    {
+        if (!node.ActiveInHierarchy)
             return;
-        foreach (var n in node.Subtree())
-        {
-            if (!n.ActiveInHierarchy)
-                continue;
-            var list = n.Components;
-            for (var i = 0; i < list.Count; i++)
-                TryAwake(list[i]);
-        }
+        var list = node.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            TryAwake(list[i]);
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            AwakeActive(children[i]);
     }
 
     /// <summary>Takes a node (and its subtree) that belonged to no scene, such as a copy, into this one.</summary>
@@ -237,13 +241,17 @@ public sealed class Scene
         // The whole subtree joins first, so an Awake sees all of it in the scene; components an
         // Awake adds register themselves and are not in the list taken here.
         var joining = new List<Component>();
-        foreach (var n in node.Subtree())
-        {
-            n.Scene = this;
-            joining.AddRange(n.Components);
-        }
+        Join(node, joining);
         foreach (var c in joining)
             Register(c);
+    }
+
+    void Join(SceneNode node, List<Component> joining)
+    {
+        node.Scene = this;
+        joining.AddRange(node.ComponentList);
+        foreach (var child in node.ChildList)
+            Join(child, joining);
     }
 
     internal void AddRoot(SceneNode node) => roots.Add(node);

@@ -79,22 +79,44 @@ public static class FileParser
     }
 
     /// <summary>The filled cells of a level text in reading order. Empty lines take no row; empty cells keep their column.</summary>
-    internal static IEnumerable<LevelCell> Cells(string text)
+    internal static List<LevelCell> Cells(string text)
     {
-        var lines = text.Split(lineBreaks, StringSplitOptions.RemoveEmptyEntries);
-        for (var i = 0; i < lines.Length; i++)
+        var cells = new List<LevelCell>();
+        var row = 0;
+        var rest = text.AsSpan();
+        while (!rest.IsEmpty)
         {
-            var cells = lines[i].Split(fieldSeperator);
-            for (var j = 0; j < cells.Length; j++)
+            // Lines end at every CR and every LF; the empty pieces between them take no row.
+            var end = rest.IndexOfAny(lineBreaks);
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            if (line.IsEmpty)
+                continue;
+            AddCells(line, row++, cells);
+        }
+        return cells;
+    }
+
+    // Only filled cells become strings: most cells of a drawn level are empty.
+    static void AddCells(ReadOnlySpan<char> line, int row, List<LevelCell> into)
+    {
+        var column = 0;
+        while (true)
+        {
+            var end = line.IndexOf(fieldSeperator);
+            var cell = end < 0 ? line : line[..end];
+            if (!cell.IsWhiteSpace())
             {
-                var value = cells[j];
-                if (string.IsNullOrWhiteSpace(value))
-                    continue;
-                var kind = value.Contains("ES", StringComparison.Ordinal) ? CellKind.LaneStart
-                    : value.Contains("EE", StringComparison.Ordinal) ? CellKind.LaneEnd
+                var value = cell.ToString();
+                var kind = cell.Contains("ES", StringComparison.Ordinal) ? CellKind.LaneStart
+                    : cell.Contains("EE", StringComparison.Ordinal) ? CellKind.LaneEnd
                     : CellKind.Tile;
-                yield return new LevelCell(i, j, value, kind);
+                into.Add(new LevelCell(row, column, value, kind));
             }
+            if (end < 0)
+                return;
+            line = line[(end + 1)..];
+            column++;
         }
     }
 
