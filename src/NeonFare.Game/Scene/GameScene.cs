@@ -58,7 +58,7 @@ public sealed partial class GameScene
     public const float ReviveTime = 10f;
 
     /// <summary>Client markers of the HUD: at least as many as the most clients any stage has.</summary>
-    public const int ClientMarkers = 6;
+    public const int ClientMarkers = 8;
 
     static readonly Color4 Magenta = Color4.Hex("#ff2bd6");
     static readonly Color4 Cyan = Color4.Hex("#21f6ff");

@@ -204,7 +204,7 @@ public sealed partial class GameScene
     ClientController AddClientMarker(SceneNode hud, int index)
     {
         var marker = Scene.CreateNode("Client" + Texts.Decimal(index), hud);
-        var rect = new UiRect(30 + index * 46, 94, 40, 40);
+        var rect = new UiRect(30 + index * 36, 98, 32, 32);
         Image Icon(string name, string icon, Color4 color) =>
             Scene.CreateNode(name, marker).AddComponent(new Image { Rect = rect, Icon = icon, Color = color });
         return marker.AddComponent(new ClientController
