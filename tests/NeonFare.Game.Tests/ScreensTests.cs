@@ -13,6 +13,14 @@ public sealed class ScreensTests : IDisposable
 
     void Start() => f.Start(new GameSceneOptions { BuildLevels = false });
 
+    [Fact]
+    public void The_developer_switches_show_only_when_asked_for()
+    {
+        Start();
+        Assert.False(f.Game.GodModeButton.Node.ActiveSelf);
+        Assert.False(f.Game.ResetProgressButton.Node.ActiveSelf);
+    }
+
     Label ReviveCaption => f.Game.ReviveButton.Node.RequireComponent<Label>();
 
     [Fact]
@@ -115,7 +123,8 @@ public sealed class ScreensTests : IDisposable
     [Fact]
     public void God_mode_tints_its_button_and_the_privacy_link_shows_only_before_the_first_game()
     {
-        Start();
+        // The god-mode switch is a developer's: the host shows it only when asked to (--dev).
+        f.Start(new GameSceneOptions { BuildLevels = false, DeveloperTools = true });
         Assert.True(f.Game.PrivacyPolicyButton.Node.ActiveSelf);
         f.Click(f.Game.PrivacyPolicyButton);
         Assert.Equal(["https://neonfare.example/privacy"], f.Links.Opened);
