@@ -69,6 +69,12 @@ public sealed class SoundTests
             Assert.True(Math.Abs((int)clip.Samples[^1]) < 200, $"{name} ends on a click");
         }
 
+        // Every sound the game's scene plays is one of these.
+        Engine.Boot(new EngineOptions { DataFolder = Directory.CreateTempSubdirectory("neonfare-clips-").FullName });
+        var played = NeonFare.Game.Scenes.GameScene.Build(new NeonFare.Game.Scenes.GameSceneOptions { BuildLevels = false })
+            .Scene.AllComponents.OfType<SoundSource>().Select(s => s.Clip).ToHashSet();
+        Assert.Subset(clips.Keys.ToHashSet(), played);
+
         var crash = clips["explosion"];
         Assert.True(crash.Loudness(0, 0.1) > 4 * crash.Loudness(crash.Seconds - 0.2, crash.Seconds), "the crash does not die away");
 
