@@ -124,9 +124,9 @@ public sealed class LaneAndPortalTests : IDisposable
         f.RunFor(1f);
         var vehicle = lane.instances[0]!;
         var position = vehicle.Position;
+        // The pause button acts before the frame's updates: the vehicle stands from that frame on.
         f.Click(f.Game.PauseButton);
-        Assert.True(vehicle.Position.X > position.X);
-        position = vehicle.Position;
+        Assert.Equal(position, vehicle.Position);
         f.RunFor(2f);
         Assert.Equal(position, vehicle.Position);
         f.Click(f.Game.ContinueButton);
