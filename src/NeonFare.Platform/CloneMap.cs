@@ -17,7 +17,22 @@ internal sealed class CloneMap
         var cloneMap = new CloneMap();
         var copy = cloneMap.CopyNodes(template, null);
         cloneMap.CopyComponents(template);
+        // Kept with the copy, so that once destroyed it can be reset from the template and serve again.
+        copy.Template = template;
+        copy.Origin = cloneMap;
         return copy;
+    }
+
+    /// <summary>The copy's own counterpart of a template node or component.</summary>
+    internal bool TryGet<T>(object templateObject, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? own) where T : class
+    {
+        if (map.TryGetValue(templateObject, out var found) && found is T t)
+        {
+            own = t;
+            return true;
+        }
+        own = null;
+        return false;
     }
 
     SceneNode CopyNodes(SceneNode source, SceneNode? parent)

@@ -16,6 +16,7 @@ public abstract class Component
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
+    internal bool Registered { get; set; }
     internal ComponentHooks Hooks { get; private set; }
 
     internal void Attach(SceneNode owner)
@@ -48,6 +49,14 @@ public abstract class Component
 
     public static void Destroy(SceneNode target) => target.Scene?.Destroy(target);
 
+    /// <summary>The engine's own state of a component that is handed out again as a fresh copy of <paramref name="template"/>.</summary>
+    internal void ResetState(Component template)
+    {
+        Enabled = template.Enabled;
+        Awoken = false;
+        Started = false;
+    }
+
     /// <summary>A field-by-field copy, detached, for a copied node. Subclasses with per-copy state override it.</summary>
     protected internal virtual Component ShallowCopy()
     {
@@ -55,6 +64,7 @@ public abstract class Component
         copy.node = null;
         copy.Awoken = false;
         copy.Started = false;
+        copy.Registered = false;
         return copy;
     }
 }

@@ -17,6 +17,9 @@ public sealed class Scene
     readonly List<Component> pendingStart = [];
     readonly List<SceneNode> destroyQueue = [];
     readonly List<Exception> faults = [];
+
+    // Copies destroyed in earlier frames, by template: Instantiate hands them out again, reset.
+    readonly Dictionary<SceneNode, Stack<SceneNode>> spareCopies = [];
     bool loaded;
 
     public Scene(GameClock? clock = null)
@@ -188,6 +191,7 @@ public sealed class Scene
 
     internal void Register(Component c)
     {
+        c.Registered = true;
         all.Add(c);
         if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
         if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
@@ -216,27 +220,48 @@ public sealed class Scene
 
     internal void OnActivated(SceneNode node)
     {
-        if (!loaded)
+        if (loaded)
+            AwakeActive(node);
+    }
+
+    // Walks by index rather than through Subtree(), which would allocate in the middle of play.
+    void AwakeActive(SceneNode node)
+    {
+        if (!node.ActiveInHierarchy)
             return;
-        foreach (var n in node.Subtree())
-        {
-            if (!n.ActiveInHierarchy)
-                continue;
-            var list = n.Components;
-            for (var i = 0; i < list.Count; i++)
-                TryAwake(list[i]);
-        }
+        var list = node.Components;
+        for (var i = 0; i < list.Count; i++)
+            TryAwake(list[i]);
+        for (var i = 0; i < node.ChildCount; i++)
+            AwakeActive(node.GetChild(i));
     }
 
     /// <summary>Takes a node (and its subtree) that belonged to no scene, such as a copy, into this one.</summary>
     internal void Adopt(SceneNode node)
     {
-        foreach (var n in node.Subtree())
+        // The whole subtree joins first, so an Awake sees all of it in the scene; components an
+        // Awake adds register themselves and are skipped here.
+        Join(node);
+        RegisterSubtree(node);
+    }
+
+    void Join(SceneNode node)
+    {
+        node.Scene = this;
+        for (var i = 0; i < node.ChildCount; i++)
+            Join(node.GetChild(i));
+    }
+
+    void RegisterSubtree(SceneNode node)
+    {
+        var list = node.Components;
+        for (var i = 0; i < list.Count; i++)
         {
-            n.Scene = this;
-            foreach (var c in n.Components)
-                Register(c);
+            if (!list[i].Registered)
+                Register(list[i]);
         }
+        for (var i = 0; i < node.ChildCount; i++)
+            RegisterSubtree(node.GetChild(i));
     }
 
     internal void AddRoot(SceneNode node) => roots.Add(node);
@@ -245,15 +270,37 @@ public sealed class Scene
 
     // ---- Copies and destruction ----
 
-    /// <summary>Copies a template (a node of no scene, or of this one) into a new top-level node at the origin.</summary>
+    /// <summary>
+    /// Copies a template (a node of no scene, or of this one) into a new top-level node at the origin.
+    /// A copy of the same template destroyed in an earlier frame may serve: it comes back reset from the
+    /// template (names, tags, placement, active flags, component fields) and registered afresh, as a
+    /// new copy would be. So a reference kept to a destroyed copy may later see it alive again.
+    /// </summary>
     public SceneNode Instantiate(SceneNode template)
     {
-        var copy = CloneMap.Copy(template);
+        var copy = TakeSpareCopy(template) ?? CloneMap.Copy(template);
         copy.LocalPosition = Vec3.Zero;
         copy.LocalRotation = Quat.Identity;
         roots.Add(copy);
         Adopt(copy);
         return copy;
+    }
+
+    SceneNode? TakeSpareCopy(SceneNode template)
+    {
+        if (!spareCopies.TryGetValue(template, out var spares))
+            return null;
+        while (spares.Count > 0)
+        {
+            var spare = spares.Pop();
+            // A copy whose shape the game changed (children or components added or moved) is not reused.
+            if (CopyReset.Matches(spare.Origin!, template))
+            {
+                CopyReset.Reset(spare.Origin!, template, parentActive: true);
+                return spare;
+            }
+        }
+        return null;
     }
 
     /// <summary>Marks a node for removal at the end of this frame; until then it is still in the scene.</summary>
@@ -277,15 +324,12 @@ public sealed class Scene
             if (node.Parent == null)
                 roots.Remove(node);
             node.DetachFromParentForDestroy();
-            foreach (var n in node.Subtree())
+            MarkDestroyed(node);
+            if (node.Template != null)
             {
-                n.IsDestroyed = true;
-                foreach (var c in n.Components)
-                {
-                    Routines.StopAll(c);
-                    if (c is TriggerVolume volume) Contacts.Remove(volume);
-                    if (c is UiWidget widget) Ui.Remove(widget);
-                }
+                if (!spareCopies.TryGetValue(node.Template, out var spares))
+                    spareCopies[node.Template] = spares = new Stack<SceneNode>();
+                spares.Push(node);
             }
         }
         destroyQueue.Clear();
@@ -294,6 +338,22 @@ public sealed class Scene
         updates.RemoveAll(c => c.Node.IsDestroyed);
         lateUpdates.RemoveAll(c => c.Node.IsDestroyed);
         pendingStart.RemoveAll(c => c.Node.IsDestroyed);
+    }
+
+    void MarkDestroyed(SceneNode node)
+    {
+        node.IsDestroyed = true;
+        var list = node.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.Registered = false;
+            Routines.StopAll(c);
+            if (c is TriggerVolume volume) Contacts.Remove(volume);
+            if (c is UiWidget widget) Ui.Remove(widget);
+        }
+        for (var i = 0; i < node.ChildCount; i++)
+            MarkDestroyed(node.GetChild(i));
     }
 
     // ---- Queries ----
