@@ -17,6 +17,8 @@ public abstract class Component
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool Registered { get; set; }
+    internal bool PendingStart { get; set; }
+    internal bool InAll { get; set; }
     internal ComponentHooks Hooks { get; private set; }
 
     internal void Attach(SceneNode owner)
@@ -55,6 +57,7 @@ public abstract class Component
         Enabled = template.Enabled;
         Awoken = false;
         Started = false;
+        PendingStart = false;
     }
 
     /// <summary>A field-by-field copy, detached, for a copied node. Subclasses with per-copy state override it.</summary>
@@ -65,6 +68,8 @@ public abstract class Component
         copy.Awoken = false;
         copy.Started = false;
         copy.Registered = false;
+        copy.PendingStart = false;
+        copy.InAll = false;
         return copy;
     }
 }

@@ -21,6 +21,7 @@ public sealed class Scene
     // Copies destroyed in earlier frames, by template: Instantiate hands them out again, reset.
     readonly Dictionary<SceneNode, Stack<SceneNode>> spareCopies = [];
     bool loaded;
+    bool allHasDestroyed;
 
     public Scene(GameClock? clock = null)
     {
@@ -40,7 +41,14 @@ public sealed class Scene
     public ContactSystem Contacts { get; }
     public UiSystem Ui { get; }
     public IReadOnlyList<SceneNode> Roots => roots;
-    public IReadOnlyList<Component> AllComponents => all;
+    public IReadOnlyList<Component> AllComponents
+    {
+        get
+        {
+            CompactAll();
+            return all;
+        }
+    }
     public bool IsLoaded => loaded;
     public long FrameCount { get; private set; }
 
@@ -184,7 +192,25 @@ public sealed class Scene
             if ((c.Hooks & ComponentHooks.Start) != 0)
                 Invoke(c, ComponentHooks.Start);
         }
-        pendingStart.RemoveAll(c => c.Started || c.Node.IsDestroyed);
+        // Components of inactive nodes leave the list too (a level's thousands of pieces would cost
+        // every frame); activating their node puts them back.
+        pendingStart.RemoveAll(LeavesPendingStart);
+    }
+
+    static readonly Predicate<Component> LeavesPendingStart = c =>
+    {
+        var leaves = c.Started || c.Node.IsDestroyed || !c.Node.ActiveInHierarchy;
+        if (leaves)
+            c.PendingStart = false;
+        return leaves;
+    };
+
+    void AddPendingStart(Component c)
+    {
+        if (c.PendingStart || c.Started)
+            return;
+        c.PendingStart = true;
+        pendingStart.Add(c);
     }
 
     // ---- Registration ----
@@ -192,13 +218,17 @@ public sealed class Scene
     internal void Register(Component c)
     {
         c.Registered = true;
-        all.Add(c);
+        // A recycled copy's component may still be in the list, waiting for its compaction.
+        if (!c.InAll)
+        {
+            c.InAll = true;
+            all.Add(c);
+        }
         if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
         if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
         if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
         if (c is TriggerVolume volume) Contacts.Add(volume);
         if (c is UiWidget widget) Ui.Add(widget);
-        pendingStart.Add(c);
         if (loaded)
             TryAwake(c);
     }
@@ -208,6 +238,7 @@ public sealed class Scene
         if (c.Awoken || !c.Node.ActiveInHierarchy)
             return;
         c.Awoken = true;
+        AddPendingStart(c);
         try
         {
             c.Awake();
@@ -231,7 +262,11 @@ public sealed class Scene
             return;
         var list = node.Components;
         for (var i = 0; i < list.Count; i++)
+        {
             TryAwake(list[i]);
+            if (list[i].Awoken)
+                AddPendingStart(list[i]);
+        }
         for (var i = 0; i < node.ChildCount; i++)
             AwakeActive(node.GetChild(i));
     }
@@ -333,11 +368,12 @@ public sealed class Scene
             }
         }
         destroyQueue.Clear();
-        all.RemoveAll(c => c.Node.IsDestroyed);
+        // The list of every component is long (the pieces of every level); it is compacted when read.
+        allHasDestroyed = true;
         fixedUpdates.RemoveAll(c => c.Node.IsDestroyed);
         updates.RemoveAll(c => c.Node.IsDestroyed);
         lateUpdates.RemoveAll(c => c.Node.IsDestroyed);
-        pendingStart.RemoveAll(c => c.Node.IsDestroyed);
+        pendingStart.RemoveAll(LeavesPendingStart);
     }
 
     void MarkDestroyed(SceneNode node)
@@ -355,6 +391,22 @@ public sealed class Scene
         for (var i = 0; i < node.ChildCount; i++)
             MarkDestroyed(node.GetChild(i));
     }
+
+    void CompactAll()
+    {
+        if (!allHasDestroyed)
+            return;
+        allHasDestroyed = false;
+        all.RemoveAll(LeavesAll);
+    }
+
+    static readonly Predicate<Component> LeavesAll = c =>
+    {
+        if (!c.Node.IsDestroyed)
+            return false;
+        c.InAll = false;
+        return true;
+    };
 
     // ---- Queries ----
 
@@ -376,6 +428,7 @@ public sealed class Scene
     /// <summary>The first active component of the type, in creation order.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
+        CompactAll();
         foreach (var c in all)
         {
             if (c is T t && c.Node.ActiveInHierarchy && !c.Node.IsDestroyed)
