@@ -13,8 +13,11 @@ namespace NeonFare.Game.Tests;
 public sealed class TestDriver
 {
     const float Step = Scene.FixedStep;
-    const float Safety = 0.1f;
-    const float TimeMargin = 0.2f;
+    const float Safety = 0.05f;
+    const float TimeMargin = 0.1f;
+    const float StopMargin = 0.12f;
+    const float WaitingMargin = 0.15f;
+    const float RunUp = 1f;
     const float Horizon = 12f;
 
     readonly GameFixture f;
@@ -25,7 +28,11 @@ public sealed class TestDriver
     readonly List<Crossing> crossings = [];
     readonly float[] reach = new float[(int)(Horizon / Step) + 1];
 
-    sealed record Crossing(EnemyController Lane, float PathDistance, float LaneDistance, float LaneLength);
+    /// <summary>
+    /// Where a lane crosses the path. Lanes cross the road at right angles, so the car's length meets the
+    /// vehicle's width along the path (<see cref="PathZone"/>) and the vehicle's length the car's width along the lane.
+    /// </summary>
+    sealed record Crossing(EnemyController Lane, float PathDistance, float LaneDistance, float LaneLength, float PathZone, float LaneZone);
 
     public TestDriver(GameFixture fixture, bool careful)
     {
@@ -47,6 +54,7 @@ public sealed class TestDriver
         var level = f.Game.LevelsContainer.Children.Single(l => l.ActiveSelf);
         foreach (var spawner in level.Find("Enemies")!.Children)
             FindCrossings(spawner.RequireComponent<EnemyController>());
+        crossings.Sort((x, y) => x.PathDistance.CompareTo(y.PathDistance));
     }
 
     public int CrossingCount => crossings.Count;
@@ -64,12 +72,17 @@ public sealed class TestDriver
         var a = Flat(lane.start.Position);
         var b = Flat(lane.end.Position);
         var laneLength = (b - a).Length();
+        var car = f.Game.CarNode.RequireComponent<TriggerVolume>().HalfExtents;
+        var vehicle = Vec3.Zero;
+        foreach (var template in lane.enemyPrefabs)
+            vehicle = Vec3.Max(vehicle, template.RequireComponent<TriggerVolume>().HalfExtents);
         for (var i = 0; i + 1 < points.Count; i++)
         {
             var p = Flat(points[i]);
             var q = Flat(points[i + 1]);
             if (Intersect(p, q, a, b) is (float u, float v))
-                crossings.Add(new Crossing(lane, along[i] + u * (along[i + 1] - along[i]), v * laneLength, laneLength));
+                crossings.Add(new Crossing(lane, along[i] + u * (along[i + 1] - along[i]), v * laneLength, laneLength,
+                    car.Z + vehicle.X + Safety, vehicle.Z + car.X + Safety));
         }
     }
 
@@ -122,17 +135,26 @@ public sealed class TestDriver
         return best.Along;
     }
 
-    /// <summary>The distance the car covers holding the accelerator, step by step from now.</summary>
-    void SimulateAcceleration()
+    /// <summary>
+    /// The distance the car covers holding the accelerator, step by step from <paramref name="s"/>: on
+    /// straights speed times step, on curves a whole number of curve points per step.
+    /// </summary>
+    void SimulateAcceleration(float s)
     {
         var car = f.Game.Car;
         var v = car.speed;
+        var tile = car.idx;
         var d = 0f;
         reach[0] = 0f;
         for (var k = 1; k < reach.Length; k++)
         {
             v = MathF.Min(v + car.config.accelerationSpeed, car.maxSpeed);
-            d += v * Step;
+            while (tile + 1 < tileSpan.Count && s + d >= along[tileSpan[tile].Last] - 1e-4f)
+                tile++;
+            var (first, last) = tileSpan[tile];
+            d += car.tiles![tile].Type == TileType.Curve
+                ? MathF.Round(v / car.idleSpeed, MidpointRounding.AwayFromZero) * (along[last] - along[first]) / car.curvePointAmount
+                : v * Step;
             reach[k] = d;
         }
     }
@@ -145,47 +167,81 @@ public sealed class TestDriver
         return k < 0 ? float.MaxValue : k * Step;
     }
 
-    float BrakingDistance()
-    {
-        var car = f.Game.Car;
-        var v = car.speed;
-        var d = v * 2f * Step;
-        while (v > 0f)
-        {
-            v -= car.config.breakSpeed;
-            d += MathF.Max(v, 0f) * Step;
-        }
-        return d;
-    }
-
     (bool Accelerate, bool Brake) Decide()
     {
         var car = f.Game.Car;
         var s = CarDistance();
         var stop = NextClientStop();
-        SimulateAcceleration();
-        var carHalf = CarHalfExtents();
+        SimulateAcceleration(s);
         foreach (var c in crossings)
         {
             var ahead = c.PathDistance - s;
-            if (ahead < -2f || ahead > 6f || c.PathDistance > stop)
+            if (ahead + c.PathZone < 0f || ahead > 8f || c.PathDistance > stop)
                 continue;
-            var vehicle = VehicleHalfExtents(c.Lane);
-            var pathZone = carHalf.Z + vehicle.X + Safety;
-            var laneZone = vehicle.Z + carHalf.Z + Safety;
-            if (ahead + pathZone < 0f)
+            // Stop before this crossing, out of every crossing's way; a run-up further back when there is
+            // still room to stop there, so the car gets through a short gap from a standstill.
+            var brakeRate = car.config.breakSpeed / Step;
+            var line = LineBefore(c.PathDistance - c.PathZone - StopMargin);
+            var runUp = LineBefore(line - RunUp);
+            if (runUp - s >= car.speed * car.speed / (2f * brakeRate) + car.speed * 2f * Step && !OnCurve(runUp))
+                line = runUp;
+            // Waiting at the line, the car sets off only into a clearly open gap, so it does not creep on.
+            var margin = car.speed < 1f && line - s is > 0f and < 0.6f ? WaitingMargin : TimeMargin;
+            var enter = TimeToCover(ahead - c.PathZone) - margin;
+            var leave = TimeToCover(ahead + c.PathZone) + margin;
+            if (!Occupied(c, enter, leave))
                 continue;
-            var enter = TimeToCover(ahead - pathZone) - TimeMargin;
-            var leave = TimeToCover(ahead + pathZone) + TimeMargin;
-            if (!Occupied(c, laneZone, enter, leave))
-                continue;
-            // Already in the crossing: only going on gets out of it.
-            if (ahead - pathZone <= 0f)
-                return (true, false);
-            var room = ahead - pathZone - Safety;
-            return room <= BrakingDistance() + car.speed * 3f * Step ? (false, true) : (true, false);
+            // Already in a crossing's way: only going on gets out of it. Past the line but short of it: stand.
+            if (line < s)
+                return InAnyZone(s) ? (true, false) : (false, true);
+            // No faster than the brake can still stop in the room left, the pedals acting from the next frame.
+            // Below half the idle speed the car would not move on a curve: it stands instead of crawling.
+            var room = line - s - car.speed * 2f * Step;
+            var allowed = room > 0f ? MathF.Sqrt(2f * brakeRate * room) : 0f;
+            return allowed >= car.idleSpeed / 2f && car.speed + car.config.accelerationSpeed <= allowed ? (true, false) : (false, true);
         }
         return (true, false);
+    }
+
+    /// <summary>The line moved back until a car standing on it is in no crossing's way.</summary>
+    float LineBefore(float line)
+    {
+        for (var moved = true; moved;)
+        {
+            moved = false;
+            foreach (var other in crossings)
+            {
+                var from = other.PathDistance - other.PathZone - StopMargin;
+                if (from < line && other.PathDistance + other.PathZone + StopMargin > line)
+                {
+                    line = from;
+                    moved = true;
+                }
+            }
+        }
+        return line;
+    }
+
+    /// <summary>Whether the path distance lies on a curve, where a car setting off from a standstill is slow.</summary>
+    bool OnCurve(float s)
+    {
+        var car = f.Game.Car;
+        for (var i = car.idx; i < tileSpan.Count; i++)
+        {
+            if (along[tileSpan[i].Last] >= s)
+                return car.tiles![i].Type == TileType.Curve;
+        }
+        return false;
+    }
+
+    bool InAnyZone(float s)
+    {
+        foreach (var c in crossings)
+        {
+            if (MathF.Abs(c.PathDistance - s) < c.PathZone)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Where the car will next stop for a client: crossings past it are judged once it drives on.</summary>
@@ -208,8 +264,9 @@ public sealed class TestDriver
     }
 
     /// <summary>Whether a vehicle of the lane, one now on it or one still to enter, is in the crossing between the two times.</summary>
-    bool Occupied(Crossing c, float laneZone, float enter, float leave)
+    bool Occupied(Crossing c, float enter, float leave)
     {
+        var laneZone = c.LaneZone;
         var lane = c.Lane;
         var u = lane.speed;
         bool During(float position, float from)
@@ -247,15 +304,5 @@ public sealed class TestDriver
             }
         }
         return false;
-    }
-
-    Vec3 CarHalfExtents() => f.Game.CarNode.RequireComponent<TriggerVolume>().HalfExtents;
-
-    static Vec3 VehicleHalfExtents(EnemyController lane)
-    {
-        var largest = Vec3.Zero;
-        foreach (var template in lane.enemyPrefabs)
-            largest = Vec3.Max(largest, template.RequireComponent<TriggerVolume>().HalfExtents);
-        return largest;
     }
 }
