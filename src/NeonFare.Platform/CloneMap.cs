@@ -5,7 +5,8 @@ namespace NeonFare.Platform;
 
 /// <summary>
 /// Copies a template subtree. Components are copied field by field; a field that refers to a node
-/// or a component inside the template (or holds a list or array of them) is pointed at the copy's own.
+/// or a component inside the template (or holds a list or array of them) is pointed at the copy's own;
+/// lists and arrays are copied, so each copy has its own.
 /// </summary>
 internal sealed class CloneMap
 {
@@ -74,31 +75,21 @@ internal sealed class CloneMap
             if (value == null)
                 continue;
             if (cloneMap.map.TryGetValue(value, out var mapped))
-            {
                 field.SetValue(copy, mapped);
-            }
-            else if (value is IList list && value is not string && NeedsRemap(list, cloneMap))
-            {
-                field.SetValue(copy, RemapList(list, cloneMap));
-            }
+            else if (value is Array || IsList(value))
+                // A copy gets lists of its own, so adding to one never shows up in the template or a sibling copy.
+                field.SetValue(copy, RemapList((IList)value, cloneMap));
         }
     }
 
-    static bool NeedsRemap(IList list, CloneMap cloneMap)
-    {
-        foreach (var item in list)
-        {
-            if (item != null && cloneMap.map.ContainsKey(item))
-                return true;
-        }
-        return false;
-    }
+    static bool IsList(object value) =>
+        value.GetType() is { IsGenericType: true } type && type.GetGenericTypeDefinition() == typeof(List<>);
 
     static IList RemapList(IList list, CloneMap cloneMap)
     {
         IList copy = list is Array array
             ? Array.CreateInstance(array.GetType().GetElementType()!, array.Length)
-            : (IList)Activator.CreateInstance(list.GetType())!;
+            : (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
         for (var i = 0; i < list.Count; i++)
         {
             var item = list[i];

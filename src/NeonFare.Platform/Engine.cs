@@ -104,7 +104,8 @@ public sealed class GameRandom(int seed)
         if (max <= min)
             return min;
         // Drawing over [0, 1] inclusive: 2^24 + 1 evenly spaced values, so both ends can come up.
+        // Weighting the bounds (rather than min + span * unit) lands exactly on max when unit is 1.
         var unit = random.Next(0, (1 << 24) + 1) / (float)(1 << 24);
-        return Math.Clamp(min + (max - min) * unit, min, max);
+        return Math.Clamp(min * (1f - unit) + max * unit, min, max);
     }
 }

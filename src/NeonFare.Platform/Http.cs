@@ -29,20 +29,22 @@ public sealed class HttpGet : IPendingOperation, IDisposable
 
     async Task Run(string url)
     {
+        // Taken once, before any wait: Dispose may dispose the source while the transfer runs.
+        var token = cancel.Token;
         try
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new HttpRequestException($"Cannot fetch '{url}': not an http or https address");
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
             StatusCode = (long)response.StatusCode;
-            Text = await response.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false);
+            Text = await response.Content.ReadAsStringAsync(token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 IsHttpError = true;
                 Error = $"HTTP/1.1 {StatusCode} {response.ReasonPhrase}";
             }
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or InvalidOperationException)
         {
             IsNetworkError = true;
             Error = e.Message;

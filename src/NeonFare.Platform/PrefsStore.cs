@@ -37,15 +37,7 @@ public sealed class PrefsStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(path, aside);
-            }
-            catch (IOException)
-            {
-                aside = "(could not be moved: " + path + ")";
-            }
+            var aside = AtomicFile.SetAside(path);
             Log.Report($"[PREFS] The saved progress in '{path}' is unreadable ({e.Message}); it was kept as '{aside}' and the game starts from the defaults.");
             return new PrefsStore(path, new Dictionary<string, int>(StringComparer.Ordinal)) { SetAsidePath = aside };
         }
@@ -94,12 +86,56 @@ public static class AtomicFile
         var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
         var temp = System.IO.Path.Combine(folder, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A write that failed half way leaves the old file, and no stray temporary beside it.
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Moves a broken file out of the way under a new name, so a fresh start loses nothing that
+    /// could still be mended by hand. Returns where it went, or why it could not be moved.
+    /// </summary>
+    public static string SetAside(string path)
+    {
+        var stem = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        // A name of its own, so an earlier kept file is never in the way (or replaced).
+        var aside = stem;
+        for (var n = 2; File.Exists(aside); n++)
+            aside = $"{stem}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "(could not be moved: " + path + ")";
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done; the next write replaces it.
+        }
     }
 }

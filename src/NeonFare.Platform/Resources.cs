@@ -20,7 +20,7 @@ public sealed class ResourceStore(string folder)
         var stem = Path.GetFileName(full);
         foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
         {
-            if (Path.GetFileNameWithoutExtension(file) == stem)
+            if (IsText(file) && Path.GetFileNameWithoutExtension(file) == stem)
                 return new TextResource(stem, File.ReadAllText(file));
         }
         return null;
@@ -35,12 +35,17 @@ public sealed class ResourceStore(string folder)
             return result;
         foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
         {
-            var name = Path.GetFileName(file);
-            if (name.StartsWith('.') || !name.EndsWith(".txt", StringComparison.Ordinal) && !name.EndsWith(".json", StringComparison.Ordinal))
-                continue;
-            result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)));
+            if (IsText(file))
+                result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)));
         }
         return result;
+    }
+
+    // Text resources are .txt and .json files; hidden files and others (backups, pictures) are not.
+    static bool IsText(string file)
+    {
+        var name = Path.GetFileName(file);
+        return !name.StartsWith('.') && (name.EndsWith(".txt", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal));
     }
 }
 

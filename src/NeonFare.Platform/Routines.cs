@@ -36,6 +36,7 @@ public sealed class Routine
     internal RoutineWait Wait { get; set; }
     internal double ResumeAt { get; set; }
     internal long ScheduledAt { get; set; }
+    internal long YieldedInFrame { get; set; }
     internal IPendingOperation? Pending { get; set; }
     public bool IsDone { get; internal set; }
 }
@@ -96,11 +97,12 @@ public sealed class RoutineScheduler
         for (int i = 0, n = running.Count; i < n; i++)
         {
             var r = running[i];
-            if (r.IsDone)
+            // Whatever the wait, a routine resumes at the earliest in the frame after the one it yielded in.
+            if (r.IsDone || r.YieldedInFrame >= frame)
                 continue;
             var due = r.Wait switch
             {
-                RoutineWait.NextFrame => r.ScheduledAt < frame,
+                RoutineWait.NextFrame => true,
                 RoutineWait.Seconds => now >= r.ResumeAt,
                 RoutineWait.Pending => r.Pending!.IsDone,
                 _ => false,
@@ -129,11 +131,11 @@ public sealed class RoutineScheduler
             return;
         }
         var clock = scene.Clock;
+        r.YieldedInFrame = scene.FrameCount;
         switch (r.Body.Current)
         {
             case null:
                 r.Wait = RoutineWait.NextFrame;
-                r.ScheduledAt = scene.FrameCount;
                 break;
             case WaitForSeconds w:
                 r.Wait = RoutineWait.Seconds;
@@ -148,7 +150,13 @@ public sealed class RoutineScheduler
                 r.Pending = op;
                 break;
             default:
-                throw new InvalidOperationException($"A routine yielded {r.Body.Current.GetType().Name}, which the scheduler cannot wait on");
+                // A fault of the routine, not of the frame: it stops, the loop goes on.
+                r.IsDone = true;
+                var fault = new InvalidOperationException($"A routine yielded {r.Body.Current.GetType().Name}, which the scheduler cannot wait on");
+                if (scene.RethrowFaults)
+                    throw fault;
+                scene.Fault(r.Owner, fault);
+                break;
         }
     }
 }

@@ -186,9 +186,14 @@ public sealed class Scene
         for (var i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
-            if (c.Started || !c.Awoken || !c.IsActiveAndEnabled)
+            if (c.Started || !c.IsActiveAndEnabled)
                 continue;
             c.Started = true;
+            // A component joins the frame's lists when it starts, so components waiting inactive
+            // (whole levels of them) cost the frame nothing.
+            if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
+            if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
+            if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
             if ((c.Hooks & ComponentHooks.Start) != 0)
                 Invoke(c, ComponentHooks.Start);
         }
@@ -224,9 +229,6 @@ public sealed class Scene
             c.InAll = true;
             all.Add(c);
         }
-        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0) fixedUpdates.Add(c);
-        if ((c.Hooks & ComponentHooks.Update) != 0) updates.Add(c);
-        if ((c.Hooks & ComponentHooks.LateUpdate) != 0) lateUpdates.Add(c);
         if (c is TriggerVolume volume) Contacts.Add(volume);
         if (c is UiWidget widget) Ui.Add(widget);
         if (loaded)
@@ -238,6 +240,7 @@ public sealed class Scene
         if (c.Awoken || !c.Node.ActiveInHierarchy)
             return;
         c.Awoken = true;
+        // Only awoken components wait for Start, so inactive ones cost the frame nothing.
         AddPendingStart(c);
         try
         {

@@ -52,7 +52,15 @@ public sealed class SceneNode
         var was = ActiveInHierarchy;
         activeSelf = value;
         if (was != ActiveInHierarchy)
-            PropagateActive();
+            ActiveChanged();
+    }
+
+    // Once the whole subtree knows its new state, the newly active components awake, parents first.
+    void ActiveChanged()
+    {
+        PropagateActive();
+        if (ActiveInHierarchy)
+            Scene?.OnActivated(this);
     }
 
     void PropagateActive()
@@ -65,8 +73,6 @@ public sealed class SceneNode
             if (was != child.ActiveInHierarchy)
                 child.PropagateActive();
         }
-        if (active)
-            Scene?.OnActivated(this);
     }
 
     // ---- Transform ----
@@ -133,6 +139,11 @@ public sealed class SceneNode
     {
         if (parent == Parent)
             return;
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            if (p == this)
+                throw new InvalidOperationException($"'{Name}' cannot be placed under '{parent!.Name}', which is itself or one of its children");
+        }
         var worldPosition = Position;
         var worldRotation = Rotation;
         var wasActive = ActiveInHierarchy;
@@ -159,7 +170,7 @@ public sealed class SceneNode
             Rotation = worldRotation;
         }
         if (wasActive != ActiveInHierarchy)
-            PropagateActive();
+            ActiveChanged();
     }
 
     public SceneNode AddChild(string name)

@@ -88,7 +88,7 @@ public sealed class Button : UiWidget
 /// <summary>Animation triggers by name; the host plays the animation named by <see cref="State"/>.</summary>
 public sealed class Animator : Component
 {
-    readonly List<string> fired = [];
+    List<string> fired = [];
 
     public string State { get; private set; } = "";
     public float StateSince { get; private set; }
@@ -101,7 +101,14 @@ public sealed class Animator : Component
         StateSince = Scene.Current?.Clock.Time ?? 0f;
     }
 
-    protected internal override Component ShallowCopy() => throw new NotSupportedException("Animators are not copied");
+    protected internal override Component ShallowCopy()
+    {
+        var copy = (Animator)base.ShallowCopy();
+        copy.fired = [];
+        copy.State = "";
+        copy.StateSince = 0f;
+        return copy;
+    }
 }
 
 /// <summary>Sends this frame's pointer and key events to the UI: a press goes to the topmost shown control under it.</summary>

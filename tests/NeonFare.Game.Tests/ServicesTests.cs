@@ -84,6 +84,27 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Theory]
+    // session kind, state, entry triggers (first-session answer, later-session answer; "-" = no trigger of that kind), answer
+    [InlineData(true, GameState.MENU, "yes", "no", true)]
+    [InlineData(false, GameState.MENU, "yes", "no", false)]
+    [InlineData(false, GameState.MENU, "no", "yes", true)]
+    [InlineData(false, GameState.LOADING, "no", "yes", false)]
+    [InlineData(false, GameState.STARTED, "no", "yes", false)]
+    [InlineData(true, GameState.PAUSE, "yes", "yes", false)]
+    [InlineData(true, GameState.MENU, "-", "yes", false)]
+    [InlineData(false, GameState.MENU, "yes", "-", false)]
+    public void The_entry_rule_by_session_kind_and_state(bool firstSession, GameState state, string first, string later, bool answer)
+    {
+        Start();
+        string Trigger(bool kind, string onEntry) =>
+            onEntry == "-" ? "" : $$"""{"sessionIsFirst":{{(kind ? "true" : "false")}},"onEntryInterstitial":{{(onEntry == "yes" ? "true" : "false")}}},""";
+        f.Game.Settings.InitUsingConfig(Config("[{\"gameplayCount\":2}]", "[" + (Trigger(true, first) + Trigger(false, later)).TrimEnd(',') + "]"));
+        State.FirstSession = firstSession;
+        State.State = state;
+        Assert.Equal(answer, f.Game.Ads.ShouldShowEntryAd());
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_load_finishing_after_the_configuration_takes_the_entry_decision_only_in_later_sessions(bool firstSession)
@@ -160,7 +181,11 @@ public sealed class ServicesTests : IDisposable
     [Theory]
     [InlineData(1, 500, new string[0])]
     [InlineData(2, 500, new[] { "nf.achievement.welcome_in_the_synthwave_world" })]
+    [InlineData(5, 500, new[] { "nf.achievement.stage_5" })]
+    [InlineData(20, 500, new[] { "nf.achievement.stage_20" })]
     [InlineData(25, 500, new string[0])]
+    [InlineData(30, 500, new[] { "nf.achievement.stage_30" })]
+    [InlineData(101, 500, new string[0])]
     [InlineData(10, 2000000, new[] { "nf.achievement.stage_10", "nf.achievement.youre_a_millionaire" })]
     [InlineData(100, 0, new[] { "nf.achievement.stage_100" })]
     [InlineData(7, 1000000, new string[0])]
@@ -188,10 +213,9 @@ public sealed class ServicesTests : IDisposable
         services.Succeeds = false;
         GooglePlayGameScript.UnlockAchivement("nf.y", 0);
         GooglePlayGameScript.AddScoreToLeaderBoard("nf.z", 5);
-        Assert.True(f.Logged("[GooglePlayGameScript]: IncrementAchivement Success"));
+        Assert.Equal(1, f.Log.Lines.Count(l => l == "[GooglePlayGameScript]: UnlockAchivement Success"));
         Assert.True(f.Logged("[GooglePlayGameScript]: UnlockAchivement Failed"));
         Assert.True(f.Logged("[GooglePlayGameScript]: AddScoreToLeaderBoard Failed"));
-        Assert.False(f.Logged("[GooglePlayGameScript]: UnlockAchivement Success"));
 
         // Signed in: the screen opens at once. Signed out: a sign-in first, and nothing opens when it fails.
         services.IsAuthenticated = true;

@@ -84,7 +84,7 @@ public sealed class StateFlowTests : IDisposable
         Assert.Equal(0f, State.ReviveUntil);
         // The click's frame has drained one frame of points from the fresh stock.
         Assert.Equal(GameScene.PointsPerLevel - GameScene.PointDecreasePerSecond * GameFixture.Frame, f.Game.Level.sumOfPoints, 0.01f);
-        Assert.True(f.Logged("[LEVELCONTROLLER] Current: 2 LevelIdx: 1"));
+        Assert.True(f.Logged("[LEVELCONTROLLER] Current: 2 LevelIdx: 2"));
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class StateFlowTests : IDisposable
     [Fact]
     public void The_next_stage_keeps_god_mode_and_asks_for_a_due_interstitial_even_when_none_is_loaded()
     {
-        f.Start();
+        f.Start(new GameSceneOptions { Ads = NoAdService.Instance });
         f.StartStage();
         State.GodMode = true;
         f.Game.Level.PlayerWon();

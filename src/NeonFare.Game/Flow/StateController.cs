@@ -129,31 +129,12 @@ public sealed class StateController : Component
     {
         var state = State;
         var s = state.Score;
-        var stageAchievement = StageAchievement(state.Level);
+        var stageAchievement = GPGSIds.ForStage(state.Level);
         if (stageAchievement != null)
             GooglePlayGameScript.UnlockAchivement(stageAchievement, state.Score);
         if (s > 1000000)
             GooglePlayGameScript.UnlockAchivement(GPGSIds.achievement_youre_a_millionaire, state.Score);
     }
-
-    /// <summary>The milestone achievement for the stage number that follows a win, if there is one.</summary>
-    static string? StageAchievement(int level) => level switch
-    {
-        2 => GPGSIds.achievement_welcome_in_the_synthwave_world,
-        5 => GPGSIds.achievement_stage_5,
-        10 => GPGSIds.achievement_stage_10,
-        15 => GPGSIds.achievement_stage_15,
-        20 => GPGSIds.achievement_stage_20,
-        30 => GPGSIds.achievement_stage_30,
-        40 => GPGSIds.achievement_stage_40,
-        50 => GPGSIds.achievement_stage_50,
-        60 => GPGSIds.achievement_stage_60,
-        70 => GPGSIds.achievement_stage_70,
-        80 => GPGSIds.achievement_stage_80,
-        90 => GPGSIds.achievement_stage_90,
-        100 => GPGSIds.achievement_stage_100,
-        _ => null,
-    };
 
     /// <summary>A crash or a win counts towards the revive counter only in a stage without a revive.</summary>
     static void CountGameEnd(string logPrefix)

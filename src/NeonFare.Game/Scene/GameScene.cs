@@ -12,10 +12,10 @@ public sealed class GameSceneOptions
     /// <summary>Builds the levels from the level files (tests that bring their own levels turn it off).</summary>
     public bool BuildLevels { get; init; } = true;
 
-    /// <summary>The advertising service; none means no advertisement ever loads.</summary>
+    /// <summary>The advertising service; none means the local intermission cards (<see cref="LocalServices"/>).</summary>
     public IAdService? Ads { get; init; }
 
-    /// <summary>The online game service; none means nobody signs in and every report fails.</summary>
+    /// <summary>The online game service; none means the local profile in the data folder (<see cref="LocalServices"/>).</summary>
     public IGameServicesBackend? GameServices { get; init; }
 }
 
@@ -124,7 +124,7 @@ public sealed class GameScene
     public static GameScene Build(GameSceneOptions? options = null)
     {
         var game = new GameScene(options ?? new GameSceneOptions());
-        GooglePlayGameScript.Backend = game.options.GameServices ?? NoGameServices.Instance;
+        GooglePlayGameScript.Backend = game.options.GameServices ?? LocalServices.CreateGameServices();
 
         // Creation order is the order of the creation steps on load (see each step's comment).
         game.BuildGameState();
@@ -154,16 +154,11 @@ public sealed class GameScene
     }
 
     /// <summary>
-    /// Where the level content plugs in: the level builder (TileDataManager) goes on
-    /// <paramref name="builder"/> with the road-piece, spawner and vehicle templates of RoadTemplates.cs,
-    /// and fills <paramref name="levelsContainer"/> with one inactive level object per level file on load.
-    /// Nothing is added yet, so the registry is empty and stages run without a road.
+    /// The level builder: on load it turns every level file into an inactive level object under
+    /// <paramref name="levelsContainer"/>, from the road-piece, lane and vehicle templates.
     /// </summary>
-    static void AddLevelContent(SceneNode builder, SceneNode levelsContainer)
-    {
-        _ = builder;
-        _ = levelsContainer;
-    }
+    static void AddLevelContent(SceneNode builder, SceneNode levelsContainer) =>
+        RoadTemplates.AddLevelBuilder(builder, levelsContainer);
 
     // ---- 3. The car, with its trail, picture and the camera that rides on it ----
 
@@ -216,7 +211,7 @@ public sealed class GameScene
 
     void BuildServices()
     {
-        Ads = Scene.CreateNode("AdManager").AddComponent(new AdmobManager { adService = options.Ads ?? NoAdService.Instance });
+        Ads = Scene.CreateNode("AdManager").AddComponent(new AdmobManager { adService = options.Ads ?? LocalServices.CreateAds() });
         Settings = Scene.CreateNode("Settings").AddComponent<GlobalSettingsController>();
         GameServices = Scene.CreateNode("GameServices").AddComponent<GooglePlayGameScript>();
         Rater = Scene.CreateNode("Rater").AddComponent<RaterController>();

@@ -19,7 +19,7 @@ public sealed class AdmobManager : Component
     readonly string interstitialId = GameSettings.Current.Get("ad_interstitial_id");
     readonly string rewardedId = GameSettings.Current.Get("ad_rewarded_id");
 
-    /// <summary>The advertising service the scene installs; none means nothing ever loads.</summary>
+    /// <summary>The advertising service the scene installs.</summary>
     public IAdService adService = NoAdService.Instance;
 
     static StateModel State => GameStateSingleton.Instance;

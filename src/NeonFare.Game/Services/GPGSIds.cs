@@ -22,5 +22,28 @@ public static class GPGSIds
     public static string achievement_stage_100 => Get(nameof(achievement_stage_100), "nf.achievement.stage_100");
     public static string achievement_stage_5 => Get(nameof(achievement_stage_5), "nf.achievement.stage_5");
 
+    /// <summary>
+    /// The stage achievements by the stage number that follows a win: the first stage won (2), then
+    /// the milestones (no 25; after 20 they go in tens up to 100).
+    /// </summary>
+    internal static (int Level, string Id)[] StageAchievements =>
+    [
+        (2, achievement_welcome_in_the_synthwave_world), (5, achievement_stage_5), (10, achievement_stage_10),
+        (15, achievement_stage_15), (20, achievement_stage_20), (30, achievement_stage_30), (40, achievement_stage_40),
+        (50, achievement_stage_50), (60, achievement_stage_60), (70, achievement_stage_70), (80, achievement_stage_80),
+        (90, achievement_stage_90), (100, achievement_stage_100),
+    ];
+
+    /// <summary>The stage achievement for the stage number that follows a win, if there is one.</summary>
+    internal static string? ForStage(int level)
+    {
+        foreach (var (stage, id) in StageAchievements)
+        {
+            if (stage == level)
+                return id;
+        }
+        return null;
+    }
+
     static string Get(string key, string fallback) => Engine.IsBooted ? GameSettings.Current.Get(key, fallback) : fallback;
 }

@@ -9,7 +9,7 @@ public sealed class GooglePlayGameScript : Component
 {
     const string Tag = "[GooglePlayGameScript]: ";
 
-    /// <summary>The installed service; the host sets it before the scene starts.</summary>
+    /// <summary>The installed service; the scene sets it when it is built.</summary>
     public static IGameServicesBackend Backend { get; set; } = NoGameServices.Instance;
 
     public override void Start()
@@ -37,8 +37,9 @@ public sealed class GooglePlayGameScript : Component
     public static void UnlockAchivement(string id, int score) =>
         Backend.ReportProgress(id, 100.0, success => LogResult("UnlockAchivement", success));
 
+    /// <remarks>Logs under the unlock's name, as the unlock does.</remarks>
     public static void IncrementAchivement(string id, int stepsToIncrement) =>
-        Backend.IncrementAchievement(id, stepsToIncrement, success => LogResult("IncrementAchivement", success));
+        Backend.IncrementAchievement(id, stepsToIncrement, success => LogResult("UnlockAchivement", success));
 
     public static void AddScoreToLeaderBoard(string leaderboardId, long score) =>
         Backend.ReportScore(score, leaderboardId, success => LogResult("AddScoreToLeaderBoard", success));

@@ -1,11 +1,11 @@
-namespace NeonFare.Game.Services;
+namespace NeonFare.Platform;
 
 /// <summary>A plain ad request: no keywords, no targeting, no extras.</summary>
 public sealed class AdRequest
 {
 }
 
-/// <summary>The advertising service behind <see cref="AdmobManager"/>.</summary>
+/// <summary>An advertising service: interstitial and rewarded advertisements for ad units.</summary>
 public interface IAdService
 {
     /// <summary>Called once, before any advertisement object is made.</summary>

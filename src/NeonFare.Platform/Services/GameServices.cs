@@ -1,8 +1,8 @@
-namespace NeonFare.Game.Services;
+namespace NeonFare.Platform;
 
 /// <summary>
-/// The online game service behind <see cref="GooglePlayGameScript"/>: sign-in, achievements, the
-/// leaderboard and their screens. Every callback receives a success flag.
+/// An online game service: sign-in, achievements, leaderboards and their screens. Every callback
+/// receives a success flag.
 /// </summary>
 public interface IGameServicesBackend
 {

@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace NeonFare.Game.Level;
+
+/// <summary>One parsed level file: its road tiles in reading order and its enemy lanes by index.</summary>
+public sealed class LevelData
+{
+    public string fileName = "";
+    public List<TileData> tiles = [];
+    public Dictionary<int, EnemyData> enemies = [];
+}
+
+/// <summary>One road tile: its place in the road, its cell (negated column, row), its template and rotation letter.</summary>
+public sealed class TileData
+{
+    public int indexName;
+    public int x;
+    public int y;
+    public string type = "";
+    public string rotation = "";
+}
+
+/// <summary>One enemy lane: its two cells (negated column, row) and the traffic it carries.</summary>
+public sealed class EnemyData
+{
+    public int index;
+    public int startX;
+    public int startY;
+    public int endX;
+    public int endY;
+    public float speed;
+    public int amount;
+    public float minDelay;
+    public float maxDelay;
+}
+
+internal enum CellKind
+{
+    Tile,
+    LaneStart,
+    LaneEnd,
+}
+
+/// <summary>A filled cell of a level file, with its row and column as the format counts them.</summary>
+internal readonly record struct LevelCell(int Row, int Column, string Value, CellKind Kind);
+
+/// <summary>
+/// Reads a level file: every line is a row, every comma-separated cell a column. A cell holds a road
+/// tile ("12 Straight_B"), a lane start ("3 ES-2.5-2-1.5-3": speed, amount, delays) or a lane end ("3 EE").
+/// </summary>
+public static class FileParser
+{
+    public const string lineSeperator = "\r\n";
+    public const char fieldSeperator = ',';
+    public const char fieldIndexNameSeparator = ' ';
+    public const char fieldTileSettingSeparator = '_';
+    public const char fieldEnemySettingSeparator = '-';
+
+    static readonly char[] lineBreaks = lineSeperator.ToCharArray();
+
+    /// <summary>Parses one level file; a malformed cell throws a <see cref="LevelFileException"/> that names it.</summary>
+    public static LevelData Load(TextResource file) => Load(file, (_, _, message) => Log.Error(message));
+
+    /// <summary>As <see cref="Load(TextResource)"/>, handing the unreadable-index message (with its row and column) to <paramref name="logError"/>.</summary>
+    internal static LevelData Load(TextResource file, Action<int, int, string> logError)
+    {
+        var result = new LevelData { fileName = file.Name };
+        foreach (var cell in Cells(file.Text))
+        {
+            switch (cell.Kind)
+            {
+                case CellKind.LaneStart: HandleEnemyStart(result, cell.Row, cell.Column, cell.Value); break;
+                case CellKind.LaneEnd: HandleEnemyEnd(result, cell.Row, cell.Column, cell.Value); break;
+                default: HandleTile(result, cell.Row, cell.Column, cell.Value, logError); break;
+            }
+        }
+        return result;
+    }
+
+    /// <summary>The filled cells of a level text in reading order. Empty lines take no row; empty cells keep their column.</summary>
+    internal static IEnumerable<LevelCell> Cells(string text)
+    {
+        var lines = text.Split(lineBreaks, StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var cells = lines[i].Split(fieldSeperator);
+            for (var j = 0; j < cells.Length; j++)
+            {
+                var value = cells[j];
+                if (string.IsNullOrWhiteSpace(value))
+                    continue;
+                var kind = value.Contains("ES", StringComparison.Ordinal) ? CellKind.LaneStart
+                    : value.Contains("EE", StringComparison.Ordinal) ? CellKind.LaneEnd
+                    : CellKind.Tile;
+                yield return new LevelCell(i, j, value, kind);
+            }
+        }
+    }
+
+    static void HandleTile(LevelData result, int i, int j, string value, Action<int, int, string> logError)
+    {
+        var tile = new TileData { x = -j, y = i };
+        var pieces = value.Split(fieldIndexNameSeparator);
+        if (int.TryParse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index))
+        {
+            tile.indexName = index;
+        }
+        else
+        {
+            if (IsWholeNumber(pieces[0]))
+                throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\": the index \"{pieces[0]}\" is too large");
+            logError(i, j, "[ERROR]: Working on level '" + result.fileName + "' and tile '" + value + "' - couldn't parse the indexName correctly.");
+        }
+        if (pieces.Length < 2)
+            throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\" has no blank between its index and its template name");
+        var setting = pieces[1].Split(fieldTileSettingSeparator);
+        if (setting.Length < 2)
+            throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\" has no \"_\" between its template name and its rotation letter");
+        tile.type = setting[0];
+        tile.rotation = setting[1];
+        result.tiles.Add(tile);
+    }
+
+    static void HandleEnemyStart(LevelData result, int i, int j, string value)
+    {
+        var pieces = LanePieces(result, i, j, value);
+        var lane = Lane(result, ReadInteger(result, i, j, value, pieces[0], "the lane index"));
+        var settings = pieces[1].Split(fieldEnemySettingSeparator);
+        if (settings.Length < 5)
+            throw new LevelFileException(result.fileName, i, j,
+                $"lane start \"{value}\" needs \"ES\" and four settings joined by \"-\": speed-amount-minDelay-maxDelay");
+        lane.startX = -j;
+        lane.startY = i;
+        lane.speed = ReadNumber(result, i, j, value, settings[1], "speed");
+        lane.amount = ReadInteger(result, i, j, value, settings[2], "the amount");
+        lane.minDelay = ReadNumber(result, i, j, value, settings[3], "minimum delay");
+        lane.maxDelay = ReadNumber(result, i, j, value, settings[4], "maximum delay");
+    }
+
+    static void HandleEnemyEnd(LevelData result, int i, int j, string value)
+    {
+        var pieces = LanePieces(result, i, j, value);
+        var lane = Lane(result, ReadInteger(result, i, j, value, pieces[0], "the lane index"));
+        lane.endX = -j;
+        lane.endY = i;
+    }
+
+    static string[] LanePieces(LevelData result, int i, int j, string value)
+    {
+        var pieces = value.Split(fieldIndexNameSeparator);
+        if (pieces.Length < 2)
+            throw new LevelFileException(result.fileName, i, j, $"lane cell \"{value}\" has no blank after its lane index");
+        return pieces;
+    }
+
+    static EnemyData Lane(LevelData result, int index)
+    {
+        if (!result.enemies.TryGetValue(index, out var lane))
+        {
+            lane = new EnemyData();
+            result.enemies[index] = lane;
+        }
+        lane.index = index;
+        return lane;
+    }
+
+    static int ReadInteger(LevelData result, int i, int j, string value, string text, string what)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
+            return number;
+        var problem = IsWholeNumber(text) ? "is too large" : "is not a whole number";
+        throw new LevelFileException(result.fileName, i, j, $"cell \"{value}\": {what} \"{text}\" {problem}");
+    }
+
+    // A value that reads as infinity or NaN would send the lane's vehicles nowhere, so only finite numbers count.
+    static float ReadNumber(LevelData result, int i, int j, string value, string text, string what)
+    {
+        if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && float.IsFinite(number))
+            return number;
+        throw new LevelFileException(result.fileName, i, j, $"lane start \"{value}\": the {what} \"{text}\" is not a number");
+    }
+
+    static bool IsWholeNumber(string text) => BigInteger.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
+}
