@@ -52,6 +52,9 @@ public sealed class Scene
     public bool IsLoaded => loaded;
     public long FrameCount { get; private set; }
 
+    /// <summary>Copies Instantiate made afresh rather than from a destroyed copy of the same template.</summary>
+    public int CopiesMade { get; private set; }
+
     /// <summary>Exceptions thrown by callbacks and routines. The loop reports and survives them, as players expect.</summary>
     public IReadOnlyList<Exception> Faults => faults;
 
@@ -316,7 +319,12 @@ public sealed class Scene
     /// </summary>
     public SceneNode Instantiate(SceneNode template)
     {
-        var copy = TakeSpareCopy(template) ?? CloneMap.Copy(template);
+        var copy = TakeSpareCopy(template);
+        if (copy == null)
+        {
+            copy = CloneMap.Copy(template);
+            CopiesMade++;
+        }
         copy.LocalPosition = Vec3.Zero;
         copy.LocalRotation = Quat.Identity;
         roots.Add(copy);

@@ -67,4 +67,54 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
         else
             Assert.Equal(GameState.WON, result.End);
     }
+
+    [Fact]
+    public void Steady_play_on_the_largest_level_allocates_nothing()
+    {
+        f.Start(new GameSceneOptions { Ads = NoAdService.Instance });
+        var largest = f.Game.LevelsContainer.Children.MaxBy(l => l.GetChild(0).ChildCount)!;
+        var level = int.Parse(largest.Name, System.Globalization.CultureInfo.InvariantCulture);
+        Prefs.SetInt("Level", level);
+        State.GodMode = true;
+        f.StartStage();
+        f.Input.KeyDown(InputKey.Up);
+
+        // Two whole stages first, in frames of one fixed step: every text, every list and enough
+        // recycled vehicles of each kind exist by then.
+        void NextStage()
+        {
+            Prefs.SetInt("Level", level);
+            f.Game.StateMachine.LoadNextLevel();
+            f.Input.KeyDown(InputKey.Up);
+        }
+        for (var stage = 0; stage < 2; stage++)
+        {
+            for (var i = 0; i < 10000 && State.State == GameState.STARTED; i++)
+                f.Scene.Tick(Scene.FixedStep);
+            Assert.Equal(GameState.WON, State.State);
+            NextStage();
+        }
+        f.Scene.Tick(Scene.FixedStep);
+        Assert.True(f.Game.Accelerator.buttonPressed);
+
+        // Frame by frame: nothing is allocated, except when more vehicles of a kind are on the road at
+        // once than ever before and a copy has to be made rather than recycled.
+        var copies = f.Scene.CopiesMade;
+        var framesWithCopies = 0;
+        for (var i = 0; i < 1500; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var made = f.Scene.CopiesMade;
+            f.Scene.Tick(Scene.FixedStep);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (f.Scene.CopiesMade != made)
+                framesWithCopies++;
+            else
+                Assert.True(allocated == 0, $"frame {i} allocated {allocated} bytes");
+        }
+        Assert.Equal(GameState.STARTED, State.State);
+        Assert.True(f.Game.Level.clientsFinished > 0, "the measured frames include client stops");
+        Assert.InRange(f.Scene.CopiesMade - copies, 0, 5);
+        output.WriteLine($"vehicle copies made in 1500 frames: {f.Scene.CopiesMade - copies} (in {framesWithCopies} frames)");
+    }
 }

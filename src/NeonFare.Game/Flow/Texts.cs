@@ -12,23 +12,38 @@ internal static class Texts
 }
 
 /// <summary>
-/// A prefix followed by a whole number, each text made once and then reused, so labels that refresh
-/// every frame allocate nothing once their values have been seen.
+/// A prefix followed by a whole number, for labels that refresh every frame: the text of the last
+/// value is kept, and the texts of 0 up to <c>capacity</c> - 1 are made once and reused (all of them
+/// at once when <c>madeAtOnce</c>), so showing them allocates nothing.
 /// </summary>
-internal sealed class NumberTexts(string prefix)
+internal sealed class NumberTexts(string prefix, int capacity, bool madeAtOnce = false)
 {
-    // Bounds the memory when a value never settles (the frame rate): beyond it, texts are made afresh.
-    const int MaxKept = 4096;
-
-    readonly Dictionary<int, string> made = [];
+    readonly string?[] made = MakeTable(prefix, capacity, madeAtOnce);
+    int lastValue = -1;
+    string lastText = "";
 
     public string For(int value)
     {
-        if (made.TryGetValue(value, out var text))
-            return text;
-        text = prefix + Texts.Decimal(value);
-        if (made.Count < MaxKept)
-            made[value] = text;
+        if (value == lastValue && lastText.Length > 0)
+            return lastText;
+        string text;
+        if ((uint)value < (uint)made.Length)
+            text = made[value] ??= prefix + Texts.Decimal(value);
+        else
+            text = prefix + Texts.Decimal(value);
+        lastValue = value;
+        lastText = text;
         return text;
+    }
+
+    static string?[] MakeTable(string prefix, int capacity, bool madeAtOnce)
+    {
+        var table = new string?[capacity];
+        if (madeAtOnce)
+        {
+            for (var i = 0; i < capacity; i++)
+                table[i] = prefix + Texts.Decimal(i);
+        }
+        return table;
     }
 }

@@ -34,12 +34,13 @@ public sealed class GuiController : Component
 
     static StateModel State => GameStateSingleton.Instance;
 
-    // The labels change every frame of play; their texts are made once per value.
-    readonly NumberTexts numbers = new("");
-    readonly NumberTexts stages = new("STAGE ");
-    readonly NumberTexts totalScores = new("TOTAL SCORE ");
-    readonly NumberTexts fps = new("FPS: ");
-    readonly NumberTexts revives = new("REVIVE\n");
+    // The labels change every frame of play; their texts are made once per value. The points and the
+    // seconds of a stage stay below 32768: those texts are all made at start, so play allocates none.
+    readonly NumberTexts numbers = new("", 32768, madeAtOnce: true);
+    readonly NumberTexts stages = new("STAGE ", 1024);
+    readonly NumberTexts totalScores = new("TOTAL SCORE ", 0);
+    readonly NumberTexts fps = new("FPS: ", 1024);
+    readonly NumberTexts revives = new("REVIVE\n", 64);
 
     public override void Awake()
     {
