@@ -45,7 +45,7 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
     public void The_careful_driver_wins_every_level_with_points_left_and_every_client_delivered(int stage)
     {
         var result = Play(stage, careful: true);
-        output.WriteLine(result.ToString());
+        output.WriteLine("careful " + result);
         Assert.Equal(GameState.WON, result.End);
         Assert.True(result.Points > 0f, $"no points left: {result}");
         Assert.Equal(0, State.CurrentRevivesInLevel);
@@ -61,7 +61,7 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
     public void A_driver_holding_the_accelerator_crashes_where_traffic_crosses_the_road(int stage)
     {
         var result = Play(stage, careful: false);
-        output.WriteLine(result.ToString());
+        output.WriteLine("careless " + result);
         if (result.Crossings > 0)
             Assert.Equal(GameState.CRASHED, result.End);
         else
