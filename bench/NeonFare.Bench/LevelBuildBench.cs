@@ -9,7 +9,10 @@ namespace NeonFare.Bench;
 [MemoryDiagnoser]
 public class LevelBuildBench
 {
+    const int Pieces = 3300;
+
     string dataFolder = "";
+    SceneNode[] templates = [];
 
     [GlobalSetup]
     public void Boot()
@@ -22,6 +25,7 @@ public class LevelBuildBench
             LogSink = new MemoryLogSink(),
             RandomSeed = 1,
         });
+        templates = [.. RoadTemplates.RoadPieces().Select(p => p.prefab), RoadTemplates.EnemySpawner()];
     }
 
     [GlobalCleanup]
@@ -52,5 +56,17 @@ public class LevelBuildBench
         if (levels.ChildCount != 30)
             throw new InvalidOperationException($"built {levels.ChildCount} levels, not 30");
         return levels.ChildCount;
+    }
+
+    /// <summary>The engine's copying alone: as many copies as the levels have pieces, into a loaded scene, so each wakes.</summary>
+    [Benchmark]
+    public int CopyTemplates()
+    {
+        var scene = new Scene();
+        scene.Load();
+        for (var i = 0; i < Pieces; i++)
+            scene.Instantiate(templates[i % templates.Length]);
+        scene.Unload();
+        return scene.Roots.Count;
     }
 }

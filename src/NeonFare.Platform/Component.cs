@@ -19,14 +19,20 @@ public abstract class Component
     internal bool Registered { get; set; }
     internal bool PendingStart { get; set; }
     internal bool InAll { get; set; }
-    internal ComponentHooks Hooks { get; private set; }
+    internal ComponentType ComponentType { get; private set; } = null!;
+    internal ComponentHooks Hooks => ComponentType.Hooks;
+
+    /// <summary>The node, or null while detached.</summary>
+    internal SceneNode? NodeOrNull => node;
 
     internal void Attach(SceneNode owner)
     {
         if (node != null)
             throw new InvalidOperationException($"{GetType().Name} is already attached to '{node.Name}'");
         node = owner;
-        Hooks = HookTable.Of(GetType());
+        // A copy arrives with the type record of its original, which saves the look-up per copied component.
+        if (ComponentType?.Type != GetType())
+            ComponentType = ComponentType.Of(GetType());
     }
 
     public virtual void Awake() { }
@@ -86,24 +92,39 @@ internal enum ComponentHooks
     Trigger = 16,
 }
 
-internal static class HookTable
+/// <summary>What the engine knows of a component type: the callbacks it overrides and how its copies are remapped and reset.</summary>
+internal sealed class ComponentType
 {
-    static readonly Dictionary<Type, ComponentHooks> byType = [];
+    static readonly Dictionary<Type, ComponentType> byType = [];
+    System.Reflection.FieldInfo[]? copyFields;
+    Action<Component, Component>? copyPlain;
 
-    internal static ComponentHooks Of(Type type)
+    ComponentType(Type type)
+    {
+        Type = type;
+        if (Overrides(type, nameof(Component.Start))) Hooks |= ComponentHooks.Start;
+        if (Overrides(type, nameof(Component.Update))) Hooks |= ComponentHooks.Update;
+        if (Overrides(type, nameof(Component.FixedUpdate))) Hooks |= ComponentHooks.FixedUpdate;
+        if (Overrides(type, nameof(Component.LateUpdate))) Hooks |= ComponentHooks.LateUpdate;
+        if (Overrides(type, nameof(Component.OnTriggerEnter))) Hooks |= ComponentHooks.Trigger;
+    }
+
+    public Type Type { get; }
+    public ComponentHooks Hooks { get; }
+
+    /// <summary>The fields a copy must remap; worked out on the first copy, as most types are never copied.</summary>
+    public System.Reflection.FieldInfo[] CopyFields => copyFields ??= CloneMap.PlanFields(Type);
+
+    /// <summary>Assigns the other fields from one component of the type to another; made on the first reset of a recycled copy.</summary>
+    public Action<Component, Component> CopyPlain => copyPlain ??= CloneMap.PlanPlainCopy(Type);
+
+    internal static ComponentType Of(Type type)
     {
         lock (byType)
         {
-            if (byType.TryGetValue(type, out var hooks))
-                return hooks;
-            hooks = ComponentHooks.None;
-            if (Overrides(type, nameof(Component.Start))) hooks |= ComponentHooks.Start;
-            if (Overrides(type, nameof(Component.Update))) hooks |= ComponentHooks.Update;
-            if (Overrides(type, nameof(Component.FixedUpdate))) hooks |= ComponentHooks.FixedUpdate;
-            if (Overrides(type, nameof(Component.LateUpdate))) hooks |= ComponentHooks.LateUpdate;
-            if (Overrides(type, nameof(Component.OnTriggerEnter))) hooks |= ComponentHooks.Trigger;
-            byType[type] = hooks;
-            return hooks;
+            if (!byType.TryGetValue(type, out var known))
+                byType[type] = known = new ComponentType(type);
+            return known;
         }
     }
 

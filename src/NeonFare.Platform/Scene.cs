@@ -261,20 +261,22 @@ public sealed class Scene
             AwakeActive(node);
     }
 
-    // Walks by index rather than through Subtree(), which would allocate in the middle of play.
+    // By index and by recursion rather than through Subtree(), which would allocate in the middle of play.
     void AwakeActive(SceneNode node)
     {
         if (!node.ActiveInHierarchy)
             return;
-        var list = node.Components;
+        var list = node.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             TryAwake(list[i]);
+            // Awoken earlier but left the wait for Start while inactive: it waits again.
             if (list[i].Awoken)
                 AddPendingStart(list[i]);
         }
-        for (var i = 0; i < node.ChildCount; i++)
-            AwakeActive(node.GetChild(i));
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            AwakeActive(children[i]);
     }
 
     /// <summary>Takes a node (and its subtree) that belonged to no scene, such as a copy, into this one.</summary>
@@ -289,20 +291,22 @@ public sealed class Scene
     void Join(SceneNode node)
     {
         node.Scene = this;
-        for (var i = 0; i < node.ChildCount; i++)
-            Join(node.GetChild(i));
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            Join(children[i]);
     }
 
     void RegisterSubtree(SceneNode node)
     {
-        var list = node.Components;
+        var list = node.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             if (!list[i].Registered)
                 Register(list[i]);
         }
+        // Read afresh: an Awake may have given the node its first child.
         for (var i = 0; i < node.ChildCount; i++)
-            RegisterSubtree(node.GetChild(i));
+            RegisterSubtree(node.ChildList[i]);
     }
 
     internal void AddRoot(SceneNode node) => roots.Add(node);
@@ -339,10 +343,10 @@ public sealed class Scene
         while (spares.Count > 0)
         {
             var spare = spares.Pop();
-            // A copy whose shape the game changed (children or components added or moved) is not reused.
-            if (CopyReset.Matches(spare.Origin!, template))
+            // A copy whose shape the game (or a change to the template) altered is not reused.
+            if (CloneMap.HasShapeOf(spare, template))
             {
-                CopyReset.Reset(spare.Origin!, template, parentActive: true);
+                CloneMap.Reset(spare, template);
                 return spare;
             }
         }

@@ -6,8 +6,12 @@ namespace NeonFare.Platform;
 /// </summary>
 public sealed class SceneNode
 {
-    readonly List<SceneNode> children = [];
-    readonly List<Component> components = [];
+    // Most nodes are leaves and many carry no component: they share these empty lists until their first.
+    static readonly List<SceneNode> NoChildren = [];
+    static readonly List<Component> NoComponents = [];
+
+    List<SceneNode> children = NoChildren;
+    List<Component> components = NoComponents;
     bool activeSelf = true;
     bool parentActive = true;
     Vec3 localPosition;
@@ -15,19 +19,35 @@ public sealed class SceneNode
 
     public SceneNode(string name = "Node") => Name = name;
 
+    /// <summary>A detached copy of the node's own state (no children, no components yet), with room for both.</summary>
+    internal SceneNode(SceneNode source)
+    {
+        Name = source.Name;
+        Tag = source.Tag;
+        activeSelf = source.activeSelf;
+        localPosition = source.localPosition;
+        localRotation = source.localRotation;
+        if (source.children.Count > 0)
+            children = new(source.children.Count);
+        if (source.components.Count > 0)
+            components = new(source.components.Count);
+    }
+
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public SceneNode? Parent { get; private set; }
     public Scene? Scene { get; internal set; }
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>For a copy made by <see cref="Scene.Instantiate"/>: the template it was made from, and the map of the copying.</summary>
+    /// <summary>For a copy made by <see cref="Scene.Instantiate"/>: the template it was made from.</summary>
     internal SceneNode? Template { get; set; }
 
-    internal CloneMap? Origin { get; set; }
     public int ChildCount => children.Count;
     public IReadOnlyList<SceneNode> Children => children;
     public IReadOnlyList<Component> Components => components;
+    // For the engine's own walks; the empty ones are shared, so these are read, never added to.
+    internal List<SceneNode> ChildList => children;
+    internal List<Component> ComponentList => components;
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && parentActive;
@@ -154,7 +174,7 @@ public sealed class SceneNode
         Parent = parent;
         if (parent != null)
         {
-            parent.children.Add(this);
+            parent.OwnChildren().Add(this);
             parentActive = parent.ActiveInHierarchy;
             if (Scene != parent.Scene)
                 parent.Scene?.Adopt(this);
@@ -173,6 +193,19 @@ public sealed class SceneNode
             ActiveChanged();
     }
 
+    /// <summary>
+    /// Appends a copy that is being built (of no scene, without a parent) as the last child. Nothing of
+    /// <see cref="SetParent"/> is needed: there is no world placement to keep and no scene to tell.
+    /// </summary>
+    internal void AppendCopy(SceneNode child)
+    {
+        OwnChildren().Add(child);
+        child.Parent = this;
+        child.parentActive = ActiveInHierarchy;
+    }
+
+    List<SceneNode> OwnChildren() => children == NoChildren ? children = [] : children;
+
     public SceneNode AddChild(string name)
     {
         var child = new SceneNode(name);
@@ -187,6 +220,8 @@ public sealed class SceneNode
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
+        if (components == NoComponents)
+            components = [];
         components.Add(component);
         Scene?.Register(component);
         return component;

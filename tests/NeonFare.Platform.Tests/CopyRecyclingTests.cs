@@ -115,6 +115,57 @@ public sealed class CopyRecyclingTests
         Assert.Equal(1, next.ChildCount);
     }
 
+    sealed class Parts : Component
+    {
+        public TriggerVolume? Zone;
+        public SceneNode?[] Slots = [];
+        public int[] Counts = [];
+    }
+
+    [Fact]
+    public void A_recycled_copy_points_into_itself_keeps_its_arrays_and_is_not_served_once_the_template_changed_shape()
+    {
+        var scene = LoadedScene();
+        var template = new SceneNode("Truck");
+        var cab = template.AddChild("Cab");
+        var trailer = template.AddChild("Trailer");
+        var zone = trailer.AddComponent(new TriggerVolume());
+        var parts = cab.AddComponent(new Parts { Zone = zone, Slots = [trailer, null, outside], Counts = [1, 2] });
+
+        var copy = scene.Instantiate(template);
+        var own = copy.GetChild(0).RequireComponent<Parts>();
+        var (slots, counts) = (own.Slots, own.Counts);
+        own.Slots[0] = copy;
+        own.Counts[0] = 9;
+        own.Zone = null;
+        Component.Destroy(copy);
+        scene.Tick(0.02);
+
+        Assert.Same(copy, scene.Instantiate(template));
+        Assert.Same(copy.GetChild(1).GetComponent<TriggerVolume>(), own.Zone);
+        Assert.Same(slots, own.Slots);
+        Assert.Same(counts, own.Counts);
+        Assert.Equal([copy.GetChild(1), null, outside], own.Slots);
+        Assert.Equal([1, 2], own.Counts);
+        Assert.Equal([trailer, null, outside], parts.Slots);
+
+        // An array of another length comes fresh, as a new copy's would.
+        parts.Counts = [4, 5, 6];
+        Component.Destroy(copy);
+        scene.Tick(0.02);
+        Assert.Same(copy, scene.Instantiate(template));
+        Assert.Equal([4, 5, 6], own.Counts);
+        Assert.NotSame(parts.Counts, own.Counts);
+
+        // The template gains a part: the old copy no longer has its shape and a new one is made.
+        Component.Destroy(copy);
+        scene.Tick(0.02);
+        trailer.AddChild("Load");
+        var next = scene.Instantiate(template);
+        Assert.NotSame(copy, next);
+        Assert.Equal(1, next.GetChild(1).ChildCount);
+    }
+
     [Fact]
     public void Destroying_and_instantiating_copies_in_steady_play_allocates_nothing()
     {
