@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace NeonFare.Platform;
@@ -6,15 +7,17 @@ namespace NeonFare.Platform;
 /// <summary>
 /// Copies a template subtree. Components are copied field by field; a field that refers to a node
 /// or a component inside the template (or holds a list or array of them) is pointed at the copy's own;
-/// lists and arrays are copied, so each copy has its own.
+/// lists and arrays are copied, so each copy has its own. A destroyed copy can be reset from its
+/// template instead, so <see cref="Scene.Instantiate"/> can hand it out again as a fresh one.
 /// </summary>
 /// <remarks>
 /// The level builder copies thousands of pieces at start-up, so a copy keeps no table from originals
 /// to copies: the copy has the template's shape, and the copy of a node inside the template is the
 /// node at the same child indices below the copy's root. Nothing is cached per template, so a
-/// template may change freely between copies.
+/// template may change freely between copies; a destroyed copy is reused only while it still has its
+/// template's shape.
 /// </remarks>
-internal sealed class CloneMap
+internal readonly struct CloneMap
 {
     readonly SceneNode template;
     readonly SceneNode root;
@@ -31,8 +34,38 @@ internal sealed class CloneMap
         CopyInto(template, root);
         // Every component is copied before any field is remapped, so references between them can be.
         new CloneMap(template, root).RemapSubtree(root);
+        // Kept with the copy, so that once destroyed it can be reset from the template and serve again.
+        root.Template = template;
         return root;
     }
+
+    /// <summary>True while the copy has its template's shape: as many children, and components of the same types in the same order, throughout.</summary>
+    public static bool HasShapeOf(SceneNode copy, SceneNode template)
+    {
+        var own = copy.ComponentList;
+        var components = template.ComponentList;
+        if (own.Count != components.Count || copy.ChildCount != template.ChildCount)
+            return false;
+        for (var i = 0; i < own.Count; i++)
+        {
+            if (own[i].GetType() != components[i].GetType())
+                return false;
+        }
+        for (var i = 0; i < copy.ChildCount; i++)
+        {
+            if (!HasShapeOf(copy.ChildList[i], template.ChildList[i]))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Brings a destroyed copy that still has the template's shape back to the state of a fresh copy:
+    /// names, tags, placement, active flags and component fields, throughout. Its lists and arrays stay
+    /// its own and get the template's contents.
+    /// </summary>
+    public static void Reset(SceneNode copy, SceneNode template) =>
+        new CloneMap(template, copy).ResetSubtree(copy, template, parentActive: true);
 
     static void CopyInto(SceneNode source, SceneNode copy)
     {
@@ -54,22 +87,48 @@ internal sealed class CloneMap
     {
         foreach (var c in copy.ComponentList)
         {
+            // A fresh copy still holds its original's values.
             foreach (var field in c.ComponentType.CopyFields)
             {
                 var value = field.GetValue(c);
-                if (value == null)
-                    continue;
-                if (CopyOf(value) is { } mapped)
-                    field.SetValue(c, mapped);
-                else if (value is Array array)
-                    field.SetValue(c, CopyArray(array));
-                else if (IsList(value))
-                    // A copy gets lists of its own, so adding to one never shows up in the template or a sibling copy.
-                    field.SetValue(c, CopyList((IList)value));
+                Remap(field, c, value, value);
             }
         }
         foreach (var child in copy.ChildList)
             RemapSubtree(child);
+    }
+
+    // By index, as a recycled copy is reset in the middle of play.
+    void ResetSubtree(SceneNode copy, SceneNode source, bool parentActive)
+    {
+        copy.ResetFrom(source, parentActive);
+        var own = copy.ComponentList;
+        var components = source.ComponentList;
+        for (var i = 0; i < own.Count; i++)
+        {
+            var c = own[i];
+            c.ResetState(components[i]);
+            c.ComponentType.CopyPlain(components[i], c);
+            var fields = c.ComponentType.CopyFields;
+            for (var f = 0; f < fields.Length; f++)
+                Remap(fields[f], c, fields[f].GetValue(components[i]), fields[f].GetValue(c));
+        }
+        for (var i = 0; i < copy.ChildCount; i++)
+            ResetSubtree(copy.ChildList[i], source.ChildList[i], copy.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// Sets the copy's field (now holding <paramref name="own"/>) to what a fresh copy holds for the
+    /// template's value: the copy's counterpart, a list or array of its own, or the value itself.
+    /// </summary>
+    void Remap(FieldInfo field, Component copy, object? value, object? own)
+    {
+        var copied = value == null ? null
+            : CopyOf(value) ?? (value is Array array ? CopyArray(array, own)
+            : IsList(value) ? CopyList((IList)value, own)
+            : value);
+        if (!ReferenceEquals(copied, own))
+            field.SetValue(copy, copied);
     }
 
     /// <summary>The copy's counterpart of a node or component of the template, or null for anything else.</summary>
@@ -94,9 +153,21 @@ internal sealed class CloneMap
     static bool IsList(object value) =>
         value.GetType() is { IsGenericType: true } type && type.GetGenericTypeDefinition() == typeof(List<>);
 
-    Array CopyArray(Array array)
+    /// <summary>The copy's own array (when it has one of the same kind and length) or a new one, with the template's items.</summary>
+    Array CopyArray(Array array, object? own)
     {
-        var copy = (Array)array.Clone();
+        if (array is not object?[] && !array.GetType().GetElementType()!.IsValueType)
+            throw new NotSupportedException($"A {array.GetType().Name} cannot be copied with its template; use a one-dimensional array");
+        Array copy;
+        if (own is Array mine && mine != array && mine.GetType() == array.GetType() && mine.Length == array.Length)
+        {
+            Array.Copy(array, mine, array.Length);
+            copy = mine;
+        }
+        else
+        {
+            copy = (Array)array.Clone();
+        }
         if (copy is object?[] items)
         {
             for (var i = 0; i < items.Length; i++)
@@ -105,18 +176,28 @@ internal sealed class CloneMap
                     items[i] = mapped;
             }
         }
-        else if (!copy.GetType().GetElementType()!.IsValueType)
-        {
-            throw new NotSupportedException($"A {copy.GetType().Name} cannot be copied with its template; use a one-dimensional array");
-        }
         return copy;
     }
 
-    IList CopyList(IList list)
+    /// <summary>The copy's own list (when it has one of the same type) or a new one, with the template's items.</summary>
+    IList CopyList(IList list, object? own)
     {
-        var copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
-        foreach (var item in list)
+        IList copy;
+        if (own is IList mine && mine != list && mine.GetType() == list.GetType())
+        {
+            mine.Clear();
+            copy = mine;
+        }
+        else
+        {
+            // A copy gets lists of its own, so adding to one never shows up in the template or a sibling copy.
+            copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
             copy.Add(item != null && CopyOf(item) is { } mapped ? mapped : item);
+        }
         return copy;
     }
 
@@ -124,18 +205,33 @@ internal sealed class CloneMap
     /// The fields of a component type that a copy may have to remap: those whose type can hold a node,
     /// a component, an array or a list. Strings, delegates and other types can never hold one.
     /// </summary>
-    internal static FieldInfo[] PlanFields(Type type)
+    internal static FieldInfo[] PlanFields(Type type) => [.. FieldsOf(type).Where(f => MayHoldCopied(f.FieldType))];
+
+    /// <summary>
+    /// For resetting a recycled copy: assigns every other field from the template's component, compiled
+    /// once per type. Read-only fields of that kind are left as they are; they keep the value they were made with.
+    /// </summary>
+    internal static Action<Component, Component> PlanPlainCopy(Type type)
     {
-        var found = new List<FieldInfo>();
+        var source = Expression.Parameter(typeof(Component), "source");
+        var target = Expression.Parameter(typeof(Component), "target");
+        var assignments = FieldsOf(type)
+            .Where(f => !f.IsInitOnly && !MayHoldCopied(f.FieldType))
+            .Select(f => Expression.Assign(
+                Expression.Field(Expression.Convert(target, f.DeclaringType!), f),
+                Expression.Field(Expression.Convert(source, f.DeclaringType!), f)))
+            .ToList<Expression>();
+        Expression body = assignments.Count > 0 ? Expression.Block(assignments) : Expression.Empty();
+        return Expression.Lambda<Action<Component, Component>>(body, source, target).Compile();
+    }
+
+    static IEnumerable<FieldInfo> FieldsOf(Type type)
+    {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (MayHoldCopied(f.FieldType))
-                    found.Add(f);
-            }
+                yield return f;
         }
-        return [.. found];
     }
 
     static bool MayHoldCopied(Type t) =>

@@ -16,6 +16,9 @@ public abstract class Component
 
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
+    internal bool Registered { get; set; }
+    internal bool PendingStart { get; set; }
+    internal bool InAll { get; set; }
     internal ComponentType ComponentType { get; private set; } = null!;
     internal ComponentHooks Hooks => ComponentType.Hooks;
 
@@ -54,6 +57,15 @@ public abstract class Component
 
     public static void Destroy(SceneNode target) => target.Scene?.Destroy(target);
 
+    /// <summary>The engine's own state of a component that is handed out again as a fresh copy of <paramref name="template"/>.</summary>
+    internal void ResetState(Component template)
+    {
+        Enabled = template.Enabled;
+        Awoken = false;
+        Started = false;
+        PendingStart = false;
+    }
+
     /// <summary>A field-by-field copy, detached, for a copied node. Subclasses with per-copy state override it.</summary>
     protected internal virtual Component ShallowCopy()
     {
@@ -61,6 +73,9 @@ public abstract class Component
         copy.node = null;
         copy.Awoken = false;
         copy.Started = false;
+        copy.Registered = false;
+        copy.PendingStart = false;
+        copy.InAll = false;
         return copy;
     }
 }
@@ -77,11 +92,12 @@ internal enum ComponentHooks
     Trigger = 16,
 }
 
-/// <summary>What the engine knows of a component type: the callbacks it overrides and how its copies are remapped.</summary>
+/// <summary>What the engine knows of a component type: the callbacks it overrides and how its copies are remapped and reset.</summary>
 internal sealed class ComponentType
 {
     static readonly Dictionary<Type, ComponentType> byType = [];
     System.Reflection.FieldInfo[]? copyFields;
+    Action<Component, Component>? copyPlain;
 
     ComponentType(Type type)
     {
@@ -98,6 +114,9 @@ internal sealed class ComponentType
 
     /// <summary>The fields a copy must remap; worked out on the first copy, as most types are never copied.</summary>
     public System.Reflection.FieldInfo[] CopyFields => copyFields ??= CloneMap.PlanFields(Type);
+
+    /// <summary>Assigns the other fields from one component of the type to another; made on the first reset of a recycled copy.</summary>
+    public Action<Component, Component> CopyPlain => copyPlain ??= CloneMap.PlanPlainCopy(Type);
 
     internal static ComponentType Of(Type type)
     {

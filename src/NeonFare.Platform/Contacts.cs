@@ -22,6 +22,7 @@ public sealed class TriggerVolume : Component
 public sealed class ContactSystem
 {
     readonly List<TriggerVolume> volumes = [];
+    readonly List<TriggerVolume> live = [];
     HashSet<long> touching = [];
     HashSet<long> next = [];
     int nextId;
@@ -36,18 +37,26 @@ public sealed class ContactSystem
 
     internal void Step(Scene scene)
     {
-        var count = volumes.Count;
-        for (var i = 0; i < count; i++)
-            Prepare(volumes[i]);
+        // Only the zones that take part now: most belong to levels that are not shown.
+        live.Clear();
+        for (var i = 0; i < volumes.Count; i++)
+        {
+            if (volumes[i].IsActiveAndEnabled)
+            {
+                Prepare(volumes[i]);
+                live.Add(volumes[i]);
+            }
+        }
         next.Clear();
+        var count = live.Count;
         for (var i = 0; i < count; i++)
         {
-            var a = volumes[i];
+            var a = live[i];
             if (!a.IsActiveAndEnabled)
                 continue;
             for (var j = i + 1; j < count; j++)
             {
-                var b = volumes[j];
+                var b = live[j];
                 if (!b.IsActiveAndEnabled || !Overlap(a, b))
                     continue;
                 var key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;

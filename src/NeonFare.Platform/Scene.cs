@@ -17,7 +17,11 @@ public sealed class Scene
     readonly List<Component> pendingStart = [];
     readonly List<SceneNode> destroyQueue = [];
     readonly List<Exception> faults = [];
+
+    // Copies destroyed in earlier frames, by template: Instantiate hands them out again, reset.
+    readonly Dictionary<SceneNode, Stack<SceneNode>> spareCopies = [];
     bool loaded;
+    bool allHasDestroyed;
 
     public Scene(GameClock? clock = null)
     {
@@ -37,9 +41,19 @@ public sealed class Scene
     public ContactSystem Contacts { get; }
     public UiSystem Ui { get; }
     public IReadOnlyList<SceneNode> Roots => roots;
-    public IReadOnlyList<Component> AllComponents => all;
+    public IReadOnlyList<Component> AllComponents
+    {
+        get
+        {
+            CompactAll();
+            return all;
+        }
+    }
     public bool IsLoaded => loaded;
     public long FrameCount { get; private set; }
+
+    /// <summary>Copies Instantiate made afresh rather than from a destroyed copy of the same template.</summary>
+    public int CopiesMade { get; private set; }
 
     /// <summary>Exceptions thrown by callbacks and routines. The loop reports and survives them, as players expect.</summary>
     public IReadOnlyList<Exception> Faults => faults;
@@ -186,14 +200,38 @@ public sealed class Scene
             if ((c.Hooks & ComponentHooks.Start) != 0)
                 Invoke(c, ComponentHooks.Start);
         }
-        pendingStart.RemoveAll(c => c.Started || c.Node.IsDestroyed);
+        // Components of inactive nodes leave the list too (a level's thousands of pieces would cost
+        // every frame); activating their node puts them back.
+        pendingStart.RemoveAll(LeavesPendingStart);
+    }
+
+    static readonly Predicate<Component> LeavesPendingStart = c =>
+    {
+        var leaves = c.Started || c.Node.IsDestroyed || !c.Node.ActiveInHierarchy;
+        if (leaves)
+            c.PendingStart = false;
+        return leaves;
+    };
+
+    void AddPendingStart(Component c)
+    {
+        if (c.PendingStart || c.Started)
+            return;
+        c.PendingStart = true;
+        pendingStart.Add(c);
     }
 
     // ---- Registration ----
 
     internal void Register(Component c)
     {
-        all.Add(c);
+        c.Registered = true;
+        // A recycled copy's component may still be in the list, waiting for its compaction.
+        if (!c.InAll)
+        {
+            c.InAll = true;
+            all.Add(c);
+        }
         if (c is TriggerVolume volume) Contacts.Add(volume);
         if (c is UiWidget widget) Ui.Add(widget);
         if (loaded)
@@ -206,7 +244,7 @@ public sealed class Scene
             return;
         c.Awoken = true;
         // Only awoken components wait for Start, so inactive ones cost the frame nothing.
-        pendingStart.Add(c);
+        AddPendingStart(c);
         try
         {
             c.Awake();
@@ -223,13 +261,19 @@ public sealed class Scene
             AwakeActive(node);
     }
 
+    // By index and by recursion rather than through Subtree(), which would allocate in the middle of play.
     void AwakeActive(SceneNode node)
     {
         if (!node.ActiveInHierarchy)
             return;
         var list = node.ComponentList;
         for (var i = 0; i < list.Count; i++)
+        {
             TryAwake(list[i]);
+            // Awoken earlier but left the wait for Start while inactive: it waits again.
+            if (list[i].Awoken)
+                AddPendingStart(list[i]);
+        }
         var children = node.ChildList;
         for (var i = 0; i < children.Count; i++)
             AwakeActive(children[i]);
@@ -239,19 +283,30 @@ public sealed class Scene
     internal void Adopt(SceneNode node)
     {
         // The whole subtree joins first, so an Awake sees all of it in the scene; components an
-        // Awake adds register themselves and are not in the list taken here.
-        var joining = new List<Component>();
-        Join(node, joining);
-        foreach (var c in joining)
-            Register(c);
+        // Awake adds register themselves and are skipped here.
+        Join(node);
+        RegisterSubtree(node);
     }
 
-    void Join(SceneNode node, List<Component> joining)
+    void Join(SceneNode node)
     {
         node.Scene = this;
-        joining.AddRange(node.ComponentList);
-        foreach (var child in node.ChildList)
-            Join(child, joining);
+        var children = node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            Join(children[i]);
+    }
+
+    void RegisterSubtree(SceneNode node)
+    {
+        var list = node.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!list[i].Registered)
+                Register(list[i]);
+        }
+        // Read afresh: an Awake may have given the node its first child.
+        for (var i = 0; i < node.ChildCount; i++)
+            RegisterSubtree(node.ChildList[i]);
     }
 
     internal void AddRoot(SceneNode node) => roots.Add(node);
@@ -260,15 +315,42 @@ public sealed class Scene
 
     // ---- Copies and destruction ----
 
-    /// <summary>Copies a template (a node of no scene, or of this one) into a new top-level node at the origin.</summary>
+    /// <summary>
+    /// Copies a template (a node of no scene, or of this one) into a new top-level node at the origin.
+    /// A copy of the same template destroyed in an earlier frame may serve: it comes back reset from the
+    /// template (names, tags, placement, active flags, component fields) and registered afresh, as a
+    /// new copy would be. So a reference kept to a destroyed copy may later see it alive again.
+    /// </summary>
     public SceneNode Instantiate(SceneNode template)
     {
-        var copy = CloneMap.Copy(template);
+        var copy = TakeSpareCopy(template);
+        if (copy == null)
+        {
+            copy = CloneMap.Copy(template);
+            CopiesMade++;
+        }
         copy.LocalPosition = Vec3.Zero;
         copy.LocalRotation = Quat.Identity;
         roots.Add(copy);
         Adopt(copy);
         return copy;
+    }
+
+    SceneNode? TakeSpareCopy(SceneNode template)
+    {
+        if (!spareCopies.TryGetValue(template, out var spares))
+            return null;
+        while (spares.Count > 0)
+        {
+            var spare = spares.Pop();
+            // A copy whose shape the game (or a change to the template) altered is not reused.
+            if (CloneMap.HasShapeOf(spare, template))
+            {
+                CloneMap.Reset(spare, template);
+                return spare;
+            }
+        }
+        return null;
     }
 
     /// <summary>Marks a node for removal at the end of this frame; until then it is still in the scene.</summary>
@@ -292,24 +374,54 @@ public sealed class Scene
             if (node.Parent == null)
                 roots.Remove(node);
             node.DetachFromParentForDestroy();
-            foreach (var n in node.Subtree())
+            MarkDestroyed(node);
+            if (node.Template != null)
             {
-                n.IsDestroyed = true;
-                foreach (var c in n.Components)
-                {
-                    Routines.StopAll(c);
-                    if (c is TriggerVolume volume) Contacts.Remove(volume);
-                    if (c is UiWidget widget) Ui.Remove(widget);
-                }
+                if (!spareCopies.TryGetValue(node.Template, out var spares))
+                    spareCopies[node.Template] = spares = new Stack<SceneNode>();
+                spares.Push(node);
             }
         }
         destroyQueue.Clear();
-        all.RemoveAll(c => c.Node.IsDestroyed);
+        // The list of every component is long (the pieces of every level); it is compacted when read.
+        allHasDestroyed = true;
         fixedUpdates.RemoveAll(c => c.Node.IsDestroyed);
         updates.RemoveAll(c => c.Node.IsDestroyed);
         lateUpdates.RemoveAll(c => c.Node.IsDestroyed);
-        pendingStart.RemoveAll(c => c.Node.IsDestroyed);
+        pendingStart.RemoveAll(LeavesPendingStart);
     }
+
+    void MarkDestroyed(SceneNode node)
+    {
+        node.IsDestroyed = true;
+        var list = node.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.Registered = false;
+            Routines.StopAll(c);
+            if (c is TriggerVolume volume) Contacts.Remove(volume);
+            if (c is UiWidget widget) Ui.Remove(widget);
+        }
+        for (var i = 0; i < node.ChildCount; i++)
+            MarkDestroyed(node.GetChild(i));
+    }
+
+    void CompactAll()
+    {
+        if (!allHasDestroyed)
+            return;
+        allHasDestroyed = false;
+        all.RemoveAll(LeavesAll);
+    }
+
+    static readonly Predicate<Component> LeavesAll = c =>
+    {
+        if (!c.Node.IsDestroyed)
+            return false;
+        c.InAll = false;
+        return true;
+    };
 
     // ---- Queries ----
 
@@ -331,6 +443,7 @@ public sealed class Scene
     /// <summary>The first active component of the type, in creation order.</summary>
     public T? FindObjectOfType<T>() where T : class
     {
+        CompactAll();
         foreach (var c in all)
         {
             if (c is T t && c.Node.ActiveInHierarchy && !c.Node.IsDestroyed)

@@ -38,6 +38,10 @@ public sealed class SceneNode
     public SceneNode? Parent { get; private set; }
     public Scene? Scene { get; internal set; }
     public bool IsDestroyed { get; internal set; }
+
+    /// <summary>For a copy made by <see cref="Scene.Instantiate"/>: the template it was made from.</summary>
+    internal SceneNode? Template { get; set; }
+
     public int ChildCount => children.Count;
     public IReadOnlyList<SceneNode> Children => children;
     public IReadOnlyList<Component> Components => components;
@@ -269,6 +273,18 @@ public sealed class SceneNode
     }
 
     public override string ToString() => Name;
+
+    /// <summary>Back to the template node's name, tag, placement and active flag, as a fresh copy (no longer destroyed).</summary>
+    internal void ResetFrom(SceneNode template, bool parentIsActive)
+    {
+        Name = template.Name;
+        Tag = template.Tag;
+        localPosition = template.localPosition;
+        localRotation = template.localRotation;
+        activeSelf = template.activeSelf;
+        parentActive = parentIsActive;
+        IsDestroyed = false;
+    }
 
     internal void DetachFromParentForDestroy()
     {

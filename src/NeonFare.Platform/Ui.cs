@@ -138,36 +138,48 @@ public sealed class UiSystem
                 if (target == null)
                     continue;
                 pressed[id] = target;
-                foreach (var c in target.Components)
-                {
-                    if (c is IPointerDownHandler h && c.IsActiveAndEnabled)
-                        Safe(scene, c, h.OnPointerDown);
-                }
+                Send(scene, target, PointerPhase.Down, onlyActive: true);
             }
             else if (pressed.Remove(id, out var target))
             {
-                foreach (var c in target.Components)
-                {
-                    if (c is IPointerUpHandler h && c.IsActiveAndEnabled)
-                        Safe(scene, c, h.OnPointerUp);
-                }
+                Send(scene, target, PointerPhase.Up, onlyActive: true);
                 var button = target.GetComponent<Button>();
                 if (button is { Interactable: true } && button.IsActiveAndEnabled && (e.IsKey || button.Rect.Contains(e.Position)))
-                    Safe(scene, button, button.Click);
+                {
+                    try
+                    {
+                        button.Click();
+                    }
+                    catch (Exception ex) when (!scene.RethrowFaults)
+                    {
+                        scene.Fault(button, ex);
+                    }
+                }
             }
         }
         events.Clear();
     }
 
-    static void Safe(Scene scene, Component c, Action action)
+    // By index and without delegates, so holding and releasing the pedals allocates nothing in play.
+    static void Send(Scene scene, SceneNode target, PointerPhase phase, bool onlyActive)
     {
-        try
+        var list = target.Components;
+        for (var i = 0; i < list.Count; i++)
         {
-            action();
-        }
-        catch (Exception ex) when (!scene.RethrowFaults)
-        {
-            scene.Fault(c, ex);
+            var c = list[i];
+            if (onlyActive && !c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                if (phase == PointerPhase.Down)
+                    (c as IPointerDownHandler)?.OnPointerDown();
+                else
+                    (c as IPointerUpHandler)?.OnPointerUp();
+            }
+            catch (Exception ex) when (!scene.RethrowFaults)
+            {
+                scene.Fault(c, ex);
+            }
         }
     }
 
@@ -176,9 +188,10 @@ public sealed class UiSystem
 
     static bool HasHandler(SceneNode node)
     {
-        foreach (var c in node.Components)
+        var list = node.Components;
+        for (var i = 0; i < list.Count; i++)
         {
-            if (c is IPointerDownHandler or IPointerUpHandler)
+            if (list[i] is IPointerDownHandler or IPointerUpHandler)
                 return true;
         }
         return false;
@@ -210,13 +223,7 @@ public sealed class UiSystem
     public void ReleaseAll(Scene scene)
     {
         foreach (var target in pressed.Values)
-        {
-            foreach (var c in target.Components)
-            {
-                if (c is IPointerUpHandler h)
-                    Safe(scene, c, h.OnPointerUp);
-            }
-        }
+            Send(scene, target, PointerPhase.Up, onlyActive: false);
         pressed.Clear();
     }
 }

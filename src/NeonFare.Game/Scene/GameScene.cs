@@ -197,13 +197,16 @@ public sealed partial class GameScene
         });
     }
 
-    // ---- 4. The portal sounds; their manager comes with the level content ----
+    // ---- 4. The portal sounds and their one owner, which the portals' trigger zones find ----
 
     void BuildPortalSounds()
     {
         SoundManager = Scene.CreateNode("SoundManager");
-        Scene.CreateNode("PortalStart", SoundManager).AddComponent(new SoundSource { Clip = "portal_start", Duration = 1.5f });
-        Scene.CreateNode("PortalEnd", SoundManager).AddComponent(new SoundSource { Clip = "portal_end", Duration = 1.5f });
+        SoundManager.AddComponent(new GlobalSoundManager
+        {
+            portalStart = Scene.CreateNode("PortalStart", SoundManager).AddComponent(new SoundSource { Clip = "portal_start", Duration = 1.5f }),
+            portalEnd = Scene.CreateNode("PortalEnd", SoundManager).AddComponent(new SoundSource { Clip = "portal_end", Duration = 1.5f }),
+        });
     }
 
     // ---- 5. Services: the advertising manager before the configuration loader, which asks it for the entry check ----

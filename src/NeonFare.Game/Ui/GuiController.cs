@@ -1,4 +1,3 @@
-using System.Globalization;
 using NeonFare.Game.Flow;
 using NeonFare.Game.Services;
 
@@ -34,6 +33,14 @@ public sealed class GuiController : Component
     public List<Label> levelLabels = [];
 
     static StateModel State => GameStateSingleton.Instance;
+
+    // The labels change every frame of play; their texts are made once per value. The points and the
+    // seconds of a stage stay below 32768: those texts are all made at start, so play allocates none.
+    readonly NumberTexts numbers = new("", 32768, madeAtOnce: true);
+    readonly NumberTexts stages = new("STAGE ", 1024);
+    readonly NumberTexts totalScores = new("TOTAL SCORE ", 0);
+    readonly NumberTexts fps = new("FPS: ", 1024);
+    readonly NumberTexts revives = new("REVIVE\n", 64);
 
     public override void Awake()
     {
@@ -113,13 +120,13 @@ public sealed class GuiController : Component
         switch (state.State)
         {
             case GameState.MENU:
-                SetTexts(levelLabels, StageText(state.Level));
-                SetTexts(totalScoreLabels, "TOTAL SCORE " + Texts.Decimal(state.Score));
+                SetTexts(levelLabels, stages.For(state.Level));
+                SetTexts(totalScoreLabels, totalScores.For(state.Score));
                 break;
             case GameState.STARTED:
-                SetTexts(levelScoreLabels, levelController.sumOfPoints.ToString("F0", CultureInfo.InvariantCulture));
-                SetTexts(levelLabels, StageText(state.Level));
-                SetTexts(timeLabels, levelController.levelTime.ToString("F0", CultureInfo.InvariantCulture));
+                SetTexts(levelScoreLabels, numbers.For(Texts.Whole(levelController.sumOfPoints)));
+                SetTexts(levelLabels, stages.For(state.Level));
+                SetTexts(timeLabels, numbers.For(Texts.Whole(levelController.levelTime)));
                 break;
             case GameState.CRASHED:
                 UpdateReviveButton(state);
@@ -143,7 +150,7 @@ public sealed class GuiController : Component
         frameCount++;
         if (frameCount < 10)
             return;
-        fpsText.Text = "FPS: " + Texts.Decimal(fpsSum / 10);
+        fpsText.Text = fps.For(fpsSum / 10);
         frameCount = 0;
         fpsSum = 0;
     }
@@ -153,19 +160,17 @@ public sealed class GuiController : Component
         var f = (int)MathF.Floor(state.ReviveUntil);
         var offered = f > 0 && state.CurrentRevivesInLevel < state.MaxRevivesInLevel;
         if (offered)
-            crashedReviveButtonText.Text = "REVIVE\n" + Texts.Decimal(f);
+            crashedReviveButtonText.Text = revives.For(f);
         if (crashedReviveButton.ActiveSelf != offered)
             crashedReviveButton.SetActive(offered);
         if (backToMenuButtonInCrashed.ActiveSelf == offered)
             backToMenuButtonInCrashed.SetActive(!offered);
     }
 
-    static string StageText(int level) => "STAGE " + Texts.Decimal(level);
-
     static void SetTexts(List<Label> labels, string text)
     {
-        foreach (var label in labels)
-            label.Text = text;
+        for (var i = 0; i < labels.Count; i++)
+            labels[i].Text = text;
     }
 
     // ---- Buttons ----

@@ -8,7 +8,8 @@ namespace NeonFare.Game.Vehicle;
 /// <summary>
 /// The player's car. It follows the road of the current level by itself; the player sets only the
 /// speed. Here: its start and restart, the per-frame fade-in, the crash test, the trail and the
-/// invincibility after a revive. The road path lives in CarController.Path.cs.
+/// invincibility after a revive. The road path is in CarController.Path.cs, the speed model and the
+/// movement in CarController.Driving.cs, the client stops in CarController.Clients.cs.
 /// </summary>
 public partial class CarController : Component
 {
@@ -54,7 +55,7 @@ public partial class CarController : Component
         RestartSpeed();
         GenerateTileStructure(level.GetChild(0));
         Restart();
-        Log.Info("[CARCONTROLLER] INIT:" + string.Join(",", tiles!.Select(t => t.Name + " " + t.Type)));
+        Log.Info("[CARCONTROLLER] INIT:" + string.Join(",", tiles!));
         EnableTrail();
     }
 
@@ -79,13 +80,6 @@ public partial class CarController : Component
         breakPedal.buttonPressed = false;
         speed = 0f;
         DisableTrail();
-    }
-
-    /// <summary>The rotation that faces the point from where the car stands (its own rotation when it stands on the point).</summary>
-    Quat RotateTowardsDestination(Vec3 point)
-    {
-        var d = Geom.Normalized(point - Node.Position);
-        return d == Vec3.Zero ? Node.Rotation : Geom.LookRotation(d);
     }
 
     public override void Update()
