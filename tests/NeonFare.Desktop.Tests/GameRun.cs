@@ -96,6 +96,7 @@ public static class Layout
     public static string NextStage => Centre(Game.NextStageButton);
     public static string Later => Centre(Game.RateLaterButton);
     public static string Gas => GameRun.At(GameScene.AcceleratorRect.Center);
+    public static string Brake => GameRun.At(GameScene.BrakeRect.Center);
 
     public static UiRect PlayRect => Game.PlayButton.Rect;
     public static UiRect SoundRect => Game.SoundButton.Rect;

@@ -215,7 +215,11 @@ public sealed class GameWindowTests
         AssertHud(Shot(run, "next.png", intermission), "the next stage");
     }
 
-    /// <summary>A new player's first stage, with the shipped levels: by the mouse alone, and by the keys alone.</summary>
+    /// <summary>
+    /// A new player's first stage, with the shipped levels, by the mouse alone and by the keys
+    /// alone: full speed, then a stop on the brake to let the truck of the stage's lane pass
+    /// (at full speed all the way it hits the car), then full speed to the finish.
+    /// </summary>
     [XvfbFact]
     public void TheFirstStageCanBeWonWithTheMouseAloneAndWithTheKeysAlone()
     {
@@ -224,7 +228,11 @@ public sealed class GameWindowTests
             click {Layout.Play}
             +3.5s press {Layout.Gas}
             +2s screenshot driving.png
-            +20s screenshot won.png
+            +4s release {Layout.Gas}
+            +2f press {Layout.Brake}
+            +4.5s release {Layout.Brake}
+            +2f press {Layout.Gas}
+            +25s screenshot won.png
             quit
             """, test: "FirstStageByMouse");
         var keys = Play("""
@@ -232,7 +240,11 @@ public sealed class GameWindowTests
             +2f key up Enter
             +3.5s key down Up
             +2s screenshot driving.png
-            +20s screenshot won.png
+            +4s key up Up
+            key down Down
+            +4.5s key up Down
+            key down Up
+            +25s screenshot won.png
             quit
             """, test: "FirstStageByKeys");
         foreach (var run in new[] { mouse, keys })
