@@ -120,28 +120,42 @@ public static class FileParser
         }
     }
 
+    // Cut by spans rather than Split: a level has hundreds of tiles, and only the template name and the
+    // rotation letter are kept. The pieces are those Split would give (the text up to the next separator).
     static void HandleTile(LevelData result, int i, int j, string value, Action<int, int, string> logError)
     {
         var tile = new TileData { x = -j, y = i };
-        var pieces = value.Split(fieldIndexNameSeparator);
-        if (int.TryParse(pieces[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var index))
+        var rest = value.AsSpan();
+        var index = NextPiece(ref rest, fieldIndexNameSeparator, out var hasName);
+        if (int.TryParse(index, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
         {
-            tile.indexName = index;
+            tile.indexName = number;
         }
         else
         {
-            if (IsWholeNumber(pieces[0]))
-                throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\": the index \"{pieces[0]}\" is too large");
+            if (IsWholeNumber(index.ToString()))
+                throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\": the index \"{index}\" is too large");
             logError(i, j, "[ERROR]: Working on level '" + result.fileName + "' and tile '" + value + "' - couldn't parse the indexName correctly.");
         }
-        if (pieces.Length < 2)
+        if (!hasName)
             throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\" has no blank between its index and its template name");
-        var setting = pieces[1].Split(fieldTileSettingSeparator);
-        if (setting.Length < 2)
+        var setting = NextPiece(ref rest, fieldIndexNameSeparator, out _);
+        var type = NextPiece(ref setting, fieldTileSettingSeparator, out var hasRotation);
+        if (!hasRotation)
             throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\" has no \"_\" between its template name and its rotation letter");
-        tile.type = setting[0];
-        tile.rotation = setting[1];
+        tile.type = type.ToString();
+        tile.rotation = NextPiece(ref setting, fieldTileSettingSeparator, out _).ToString();
         result.tiles.Add(tile);
+    }
+
+    /// <summary>The text up to the next <paramref name="separator"/> (or the end); <paramref name="rest"/> moves past it.</summary>
+    static ReadOnlySpan<char> NextPiece(ref ReadOnlySpan<char> rest, char separator, out bool hadSeparator)
+    {
+        var end = rest.IndexOf(separator);
+        hadSeparator = end >= 0;
+        var piece = hadSeparator ? rest[..end] : rest;
+        rest = hadSeparator ? rest[(end + 1)..] : [];
+        return piece;
     }
 
     static void HandleEnemyStart(LevelData result, int i, int j, string value)

@@ -127,7 +127,8 @@ public class TileDataManager : Component
         {
             var piece = Instantiate(prefabsMap[tile.type]);
             piece.Name = tile.indexName.ToString("D3", CultureInfo.InvariantCulture);
-            piece.SetParent(road, keepWorldPlacement: true);
+            // The placement kept by attaching would be overwritten at once by the next two lines.
+            piece.SetParent(road, keepWorldPlacement: false);
             piece.LocalPosition = new Vec3(tile.x, 0f, tile.y);
             piece.Rotation = Geom.Euler(0f, GetRotation(tile.rotation), 0f);
         }
