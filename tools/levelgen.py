@@ -180,8 +180,8 @@ def walk(road):
     return pieces
 
 
-def place_lanes(pieces, spec, rng):
-    count, (vmin, vmax), (amin, amax), min_delay, max_delay = spec
+def place_lanes(pieces, traffic, rng):
+    count, (vmin, vmax), (amin, amax), min_delay, max_delay = traffic
     road = {(r, c): name for r, c, name, _ in pieces}
     stops = {cell for cell, name in road.items() if name in STOPS}
     near_stop = set()
@@ -250,13 +250,13 @@ def number(value):
     return f"{value:g}"
 
 
-def write(n, road, spec, folder):
+def write(n, road, traffic, folder):
     rng = random.Random(n * 7919)
     if isinstance(road, tuple):
         kind, shape, clients = road
         road = winding(rng, shape, clients) if kind == "winding" else with_clients(shape.split() + ["1"], clients)
     pieces = walk(road)
-    lanes = place_lanes(pieces, spec, rng)
+    lanes = place_lanes(pieces, traffic, rng)
     cells = {}
     for index, (r, c, name, heading) in enumerate(pieces):
         cells[(r, c)] = f"{index} {name}_{heading}"
@@ -294,8 +294,8 @@ def main():
     folder = Path("resources/Levels")
     folder.mkdir(parents=True, exist_ok=True)
     show = int(sys.argv[2]) if len(sys.argv) > 2 and sys.argv[1] == "--draw" else None
-    for n, (road, spec) in enumerate(LEVELS, start=1):
-        tiles, clients, lanes, stage, cells, rows, cols, road = write(n, road, spec, folder)
+    for n, (road, traffic) in enumerate(LEVELS, start=1):
+        tiles, clients, lanes, stage, cells, rows, cols, road = write(n, road, traffic, folder)
         print(f"level {n:2}: {tiles:3} pieces, {clients} clients, {lanes:2} lanes, about {stage:4.0f} s, {rows}x{cols} cells")
         if show == n:
             print(road)
