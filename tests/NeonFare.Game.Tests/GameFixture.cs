@@ -50,6 +50,17 @@ public sealed class GameFixture : IDisposable
         return this;
     }
 
+    /// <summary>Lets the start-up download of the configuration finish (frames of no game time), so its log line and its garbage land before a test measures.</summary>
+    public void SettleDownload()
+    {
+        var until = Environment.TickCount64 + 10_000;
+        while (Game.Settings.IsDownloading && Environment.TickCount64 < until)
+        {
+            Thread.Sleep(2);
+            Scene.Tick(0);
+        }
+    }
+
     public void Tick(int frames = 1, float seconds = Frame)
     {
         for (var i = 0; i < frames; i++)

@@ -60,6 +60,7 @@ public sealed class ScreensTests : IDisposable
     public void The_sound_switch_works_only_with_the_settings_panel_open()
     {
         Start();
+        f.SettleDownload();
         var animator = f.Game.SoundButton.Node.RequireComponent<Animator>();
         var muted = f.Game.SoundButton.Node.Find("DisabledIcon")!;
         f.Tick();

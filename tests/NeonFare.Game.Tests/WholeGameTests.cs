@@ -99,6 +99,7 @@ public sealed class WholeGameTests(ITestOutputHelper output) : IDisposable
 
         // Frame by frame: nothing is allocated, except when more vehicles of a kind are on the road at
         // once than ever before and a copy has to be made rather than recycled.
+        f.SettleDownload();
         var copies = f.Scene.CopiesMade;
         var framesWithCopies = 0;
         for (var i = 0; i < 1500; i++)

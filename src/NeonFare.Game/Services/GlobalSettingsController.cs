@@ -53,7 +53,7 @@ public sealed class GlobalSettingsController : Component
         {
             InitUsingConfig(defaultConfig);
         }
-        StartRoutine(GetRequest(config.jsonURL));
+        StartRoutine(Refresh(config.jsonURL));
         isMobile = true;
     }
 
@@ -121,6 +121,24 @@ public sealed class GlobalSettingsController : Component
             }
         }
         return missing.Count == 0 ? null : string.Join(", ", missing);
+    }
+
+    /// <summary>Whether the one download of this run is still under way.</summary>
+    public bool IsDownloading { get; private set; }
+
+    IEnumerator Refresh(string address)
+    {
+        IsDownloading = true;
+        var body = GetRequest(address);
+        try
+        {
+            while (body.MoveNext())
+                yield return body.Current;
+        }
+        finally
+        {
+            IsDownloading = false;
+        }
     }
 
     IEnumerator GetRequest(string address)
