@@ -1,5 +1,3 @@
-using System.Runtime;
-
 namespace NeonFare.Platform;
 
 /// <summary>
@@ -85,38 +83,8 @@ public sealed class Scene
     {
         Current = this;
         loaded = true;
-        // Nearly everything the awake pass makes (the levels' thousands of nodes) stays alive, so a
-        // collection in the middle of it would only copy them: collect once before, not during.
-        var noCollections = TryStartNoCollections();
-        try
-        {
-            for (var i = 0; i < all.Count; i++)
-                TryAwake(all[i]);
-        }
-        finally
-        {
-            // The runtime leaves the mode by itself once more is allocated than was asked for.
-            if (noCollections && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
-                GC.EndNoGCRegion();
-        }
-    }
-
-    /// <summary>Room the awake pass may allocate without a collection: the game's load takes about a quarter of it.</summary>
-    internal const long LoadAllocationBudget = 32L << 20;
-
-    static bool TryStartNoCollections()
-    {
-        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion)
-            return false;
-        try
-        {
-            return GC.TryStartNoGCRegion(LoadAllocationBudget);
-        }
-        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
-        {
-            // A runtime that cannot set that much aside loads with collections as usual.
-            return false;
-        }
+        for (var i = 0; i < all.Count; i++)
+            TryAwake(all[i]);
     }
 
     /// <summary>Leaves the scene; the facade no longer points at it.</summary>

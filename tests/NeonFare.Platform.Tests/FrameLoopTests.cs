@@ -31,30 +31,6 @@ public sealed class FrameLoopTests : SceneTest
             log.Take());
     }
 
-    // Load holds collections off during its awake pass; the process must never be left in that mode.
-    [Theory]
-    [InlineData("plain")]
-    [InlineData("allocates past the budget")]
-    [InlineData("throws")]
-    public void Load_leaves_the_collector_in_its_usual_mode(string awake)
-    {
-        var a = Add("a");
-        a.OnAwake = awake switch
-        {
-            "allocates past the budget" => _ => GC.KeepAlive(new byte[Scene.LoadAllocationBudget + (1 << 20)]),
-            "throws" => _ => throw new InvalidOperationException("broken awake"),
-            _ => null,
-        };
-        Add("b");
-        scene.RethrowFaults = awake == "throws";
-
-        var load = Record.Exception(scene.Load);
-
-        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
-        Assert.Equal(awake == "throws" ? "broken awake" : null, load?.Message);
-        Assert.Equal(awake == "throws" ? ["a.Awake"] : ["a.Awake", "b.Awake"], log.Take());
-    }
-
     [Fact]
     public void A_component_created_after_load_awakes_at_once_and_starts_before_its_first_fixed_step()
     {

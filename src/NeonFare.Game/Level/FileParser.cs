@@ -103,6 +103,12 @@ public static class FileParser
         var column = 0;
         while (true)
         {
+            // A run of empty cells is passed in one search: each separator in it ends one cell.
+            var filled = line.IndexOfAnyExcept(fieldSeperator);
+            if (filled < 0)
+                return;
+            column += filled;
+            line = line[filled..];
             var end = line.IndexOf(fieldSeperator);
             var cell = end < 0 ? line : line[..end];
             if (!cell.IsWhiteSpace())
