@@ -42,18 +42,16 @@ internal readonly struct CloneMap
     /// <summary>True while the copy has its template's shape: as many children, and components of the same types in the same order, throughout.</summary>
     public static bool HasShapeOf(SceneNode copy, SceneNode template)
     {
-        var own = copy.ComponentList;
-        var components = template.ComponentList;
-        if (own.Count != components.Count || copy.ChildCount != template.ChildCount)
+        if (copy.ComponentCount != template.ComponentCount || copy.ChildCount != template.ChildCount)
             return false;
-        for (var i = 0; i < own.Count; i++)
+        for (var i = 0; i < copy.ComponentCount; i++)
         {
-            if (own[i].GetType() != components[i].GetType())
+            if (copy.ComponentAt(i).GetType() != template.ComponentAt(i).GetType())
                 return false;
         }
         for (var i = 0; i < copy.ChildCount; i++)
         {
-            if (!HasShapeOf(copy.ChildList[i], template.ChildList[i]))
+            if (!HasShapeOf(copy.GetChild(i), template.GetChild(i)))
                 return false;
         }
         return true;
@@ -69,14 +67,15 @@ internal readonly struct CloneMap
 
     static void CopyInto(SceneNode source, SceneNode copy)
     {
-        foreach (var c in source.ComponentList)
+        for (var i = 0; i < source.ComponentCount; i++)
         {
             // The copy belongs to no scene yet, so nothing registers here.
-            copy.AddComponent(c.ShallowCopy());
+            copy.AddComponent(source.ComponentAt(i).ShallowCopy());
         }
-        foreach (var child in source.ChildList)
+        for (var i = 0; i < source.ChildCount; i++)
         {
             // Attached before its own children, so they see whether it is active.
+            var child = source.GetChild(i);
             var childCopy = new SceneNode(child);
             copy.AppendCopy(childCopy);
             CopyInto(child, childCopy);
@@ -85,36 +84,36 @@ internal readonly struct CloneMap
 
     void RemapSubtree(SceneNode copy)
     {
-        foreach (var c in copy.ComponentList)
+        for (var i = 0; i < copy.ComponentCount; i++)
         {
             // A fresh copy still holds its original's values.
+            var c = copy.ComponentAt(i);
             foreach (var field in c.ComponentType.CopyFields)
             {
                 var value = field.GetValue(c);
                 Remap(field, c, value, value);
             }
         }
-        foreach (var child in copy.ChildList)
-            RemapSubtree(child);
+        for (var i = 0; i < copy.ChildCount; i++)
+            RemapSubtree(copy.GetChild(i));
     }
 
     // By index, as a recycled copy is reset in the middle of play.
     void ResetSubtree(SceneNode copy, SceneNode source, bool parentActive)
     {
         copy.ResetFrom(source, parentActive);
-        var own = copy.ComponentList;
-        var components = source.ComponentList;
-        for (var i = 0; i < own.Count; i++)
+        for (var i = 0; i < copy.ComponentCount; i++)
         {
-            var c = own[i];
-            c.ResetState(components[i]);
-            c.ComponentType.CopyPlain(components[i], c);
+            var c = copy.ComponentAt(i);
+            var original = source.ComponentAt(i);
+            c.ResetState(original);
+            c.ComponentType.CopyPlain(original, c);
             var fields = c.ComponentType.CopyFields;
             for (var f = 0; f < fields.Length; f++)
-                Remap(fields[f], c, fields[f].GetValue(components[i]), fields[f].GetValue(c));
+                Remap(fields[f], c, fields[f].GetValue(original), fields[f].GetValue(c));
         }
         for (var i = 0; i < copy.ChildCount; i++)
-            ResetSubtree(copy.ChildList[i], source.ChildList[i], copy.ActiveInHierarchy);
+            ResetSubtree(copy.GetChild(i), source.GetChild(i), copy.ActiveInHierarchy);
     }
 
     /// <summary>
@@ -136,7 +135,7 @@ internal readonly struct CloneMap
     {
         SceneNode node => CopyOf(node),
         Component { NodeOrNull: { } owner } component when CopyOf(owner) is { } ownerCopy =>
-            ownerCopy.ComponentList[owner.ComponentList.IndexOf(component)],
+            ownerCopy.ComponentAt(owner.IndexOfComponent(component)),
         _ => null,
     };
 
@@ -147,7 +146,7 @@ internal readonly struct CloneMap
         var parent = node.Parent;
         if (parent == null)
             return null;
-        return CopyOf(parent)?.ChildList[parent.ChildList.IndexOf(node)];
+        return CopyOf(parent)?.GetChild(parent.IndexOfChild(node));
     }
 
     static bool IsList(object value) =>
@@ -191,7 +190,8 @@ internal readonly struct CloneMap
         else
         {
             // A copy gets lists of its own, so adding to one never shows up in the template or a sibling copy.
-            copy = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+            // (Made without a capacity: the constructor with arguments goes through a slow look-up.)
+            copy = (IList)Activator.CreateInstance(list.GetType())!;
         }
         for (var i = 0; i < list.Count; i++)
         {

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace NeonFare.Platform;
 
 /// <summary>A colour with components from 0 to 1.</summary>
@@ -28,7 +30,7 @@ public sealed class Sprite : Component
 
 public enum ShapeKind
 {
-    /// <summary>A solid box of <see cref="Shape.Size"/>.</summary>
+    /// <summary>A solid box of <see cref="ShapePart.Size"/>.</summary>
     Box,
     /// <summary>A flat rectangle on the ground, Size.X by Size.Z.</summary>
     Quad,
@@ -40,7 +42,22 @@ public enum ShapeKind
     Ring,
 }
 
-/// <summary>Geometry the host draws for road pieces, portals and vehicles: a kind, a size and a neon colour.</summary>
+/// <summary>
+/// One piece of geometry the host draws: a kind, a size and a neon colour, placed at
+/// <see cref="Offset"/> in its node's space, turned with the node.
+/// </summary>
+public readonly record struct ShapePart(ShapeKind Kind, Vec3 Size, Color4 Color, bool Glow = false, float ArcStart = 0f, Vec3 Offset = default);
+
+/// <summary>
+/// Several shapes drawn at one node, such as a road piece's paint. Every copy of a template shares
+/// the template's parts, which is why they cannot change: a piece's look costs its copies nothing.
+/// </summary>
+public sealed class ShapeGroup : Component
+{
+    public ImmutableArray<ShapePart> Parts = [];
+}
+
+/// <summary>Geometry the host draws for vehicles and props: a kind, a size and a neon colour.</summary>
 public sealed class Shape : Component
 {
     public ShapeKind Kind = ShapeKind.Box;
@@ -52,6 +69,9 @@ public sealed class Shape : Component
 
     /// <summary>For an arc: the start angle in degrees about the node's up axis (0 = +z, 90 = +x).</summary>
     public float ArcStart;
+
+    /// <summary>What the host draws, at the node itself.</summary>
+    public ShapePart Part => new(Kind, Size, Color, Glow, ArcStart);
 }
 
 /// <summary>A fading line left behind a moving node. Points are recorded after every frame while emitting.</summary>

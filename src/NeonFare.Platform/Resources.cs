@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace NeonFare.Platform;
@@ -21,7 +22,7 @@ public sealed class ResourceStore(string folder)
         foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
         {
             if (IsText(file) && Path.GetFileNameWithoutExtension(file) == stem)
-                return new TextResource(stem, File.ReadAllText(file));
+                return new TextResource(stem, ReadText(file));
         }
         return null;
     }
@@ -36,9 +37,27 @@ public sealed class ResourceStore(string folder)
         foreach (var file in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))
         {
             if (IsText(file))
-                result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)));
+                result.Add(new TextResource(Path.GetFileNameWithoutExtension(file), ReadText(file)));
         }
         return result;
+    }
+
+    static readonly Encoding[] MarkedEncodings = [Encoding.UTF32, Encoding.UTF8, Encoding.Unicode, Encoding.BigEndianUnicode];
+
+    /// <summary>
+    /// A file's text, read whole and decoded once (UTF-8 unless a byte-order mark says otherwise, as
+    /// editors save them): a level file is a few kilobytes, and a reader's buffers would be many times that.
+    /// </summary>
+    public static string ReadText(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        foreach (var encoding in MarkedEncodings)
+        {
+            var mark = encoding.Preamble;
+            if (bytes.AsSpan().StartsWith(mark))
+                return encoding.GetString(bytes, mark.Length, bytes.Length - mark.Length);
+        }
+        return Encoding.UTF8.GetString(bytes);
     }
 
     // Text resources are .txt and .json files; hidden files and others (backups, pictures) are not.

@@ -165,10 +165,9 @@ public sealed class Scene
 
     internal void SendTriggerEnter(SceneNode target, SceneNode other)
     {
-        var list = target.Components;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < target.ComponentCount; i++)
         {
-            var c = list[i];
+            var c = target.ComponentAt(i);
             if ((c.Hooks & ComponentHooks.Trigger) == 0 || !c.IsActiveAndEnabled)
                 continue;
             try
@@ -275,17 +274,16 @@ public sealed class Scene
     {
         if (!node.ActiveInHierarchy)
             return;
-        var list = node.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < node.ComponentCount; i++)
         {
-            TryAwake(list[i]);
+            var c = node.ComponentAt(i);
+            TryAwake(c);
             // Awoken earlier but left the wait for Start while inactive: it waits again.
-            if (list[i].Awoken)
-                AddPendingStart(list[i]);
+            if (c.Awoken)
+                AddPendingStart(c);
         }
-        var children = node.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            AwakeActive(children[i]);
+        for (var i = 0; i < node.ChildCount; i++)
+            AwakeActive(node.GetChild(i));
     }
 
     /// <summary>Takes a node (and its subtree) that belonged to no scene, such as a copy, into this one.</summary>
@@ -300,22 +298,21 @@ public sealed class Scene
     void Join(SceneNode node)
     {
         node.Scene = this;
-        var children = node.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            Join(children[i]);
+        for (var i = 0; i < node.ChildCount; i++)
+            Join(node.GetChild(i));
     }
 
     void RegisterSubtree(SceneNode node)
     {
-        var list = node.ComponentList;
-        for (var i = 0; i < list.Count; i++)
+        // Counts read afresh: an Awake may give the node another component or its first child.
+        for (var i = 0; i < node.ComponentCount; i++)
         {
-            if (!list[i].Registered)
-                Register(list[i]);
+            var c = node.ComponentAt(i);
+            if (!c.Registered)
+                Register(c);
         }
-        // Read afresh: an Awake may have given the node its first child.
         for (var i = 0; i < node.ChildCount; i++)
-            RegisterSubtree(node.ChildList[i]);
+            RegisterSubtree(node.GetChild(i));
     }
 
     internal void AddRoot(SceneNode node) => roots.Add(node);
@@ -403,10 +400,9 @@ public sealed class Scene
     void MarkDestroyed(SceneNode node)
     {
         node.IsDestroyed = true;
-        var list = node.Components;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < node.ComponentCount; i++)
         {
-            var c = list[i];
+            var c = node.ComponentAt(i);
             c.Registered = false;
             Routines.StopAll(c);
             if (c is TriggerVolume volume) Contacts.Remove(volume);

@@ -6,12 +6,12 @@ namespace NeonFare.Platform;
 /// </summary>
 public sealed class SceneNode
 {
-    // Most nodes are leaves and many carry no component: they share these empty lists until their first.
-    static readonly List<SceneNode> NoChildren = [];
-    static readonly List<Component> NoComponents = [];
-
-    List<SceneNode> children = NoChildren;
-    List<Component> components = NoComponents;
+    // Plain arrays with a count: the levels hold some 15 000 nodes, and a list would be one more
+    // object each for the collector to keep. Leaves and nodes without components share the empty array.
+    SceneNode[] children = [];
+    int childCount;
+    Component[] components = [];
+    int componentCount;
     bool activeSelf = true;
     bool parentActive = true;
     Vec3 localPosition;
@@ -27,10 +27,10 @@ public sealed class SceneNode
         activeSelf = source.activeSelf;
         localPosition = source.localPosition;
         localRotation = source.localRotation;
-        if (source.children.Count > 0)
-            children = new(source.children.Count);
-        if (source.components.Count > 0)
-            components = new(source.components.Count);
+        if (source.childCount > 0)
+            children = new SceneNode[source.childCount];
+        if (source.componentCount > 0)
+            components = new Component[source.componentCount];
     }
 
     public string Name { get; set; }
@@ -42,25 +42,28 @@ public sealed class SceneNode
     /// <summary>For a copy made by <see cref="Scene.Instantiate"/>: the template it was made from.</summary>
     internal SceneNode? Template { get; set; }
 
-    public int ChildCount => children.Count;
-    public IReadOnlyList<SceneNode> Children => children;
-    public IReadOnlyList<Component> Components => components;
-    // For the engine's own walks; the empty ones are shared, so these are read, never added to.
-    internal List<SceneNode> ChildList => children;
-    internal List<Component> ComponentList => components;
+    public int ChildCount => childCount;
+    public IReadOnlyList<SceneNode> Children => new ArraySegment<SceneNode>(children, 0, childCount);
+    public IReadOnlyList<Component> Components => new ArraySegment<Component>(components, 0, componentCount);
+
+    // For the engine's own walks, which must not allocate in the middle of play.
+    internal int ComponentCount => componentCount;
+    internal Component ComponentAt(int index) => (uint)index < (uint)componentCount ? components[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    internal int IndexOfChild(SceneNode child) => Array.IndexOf(children, child, 0, childCount);
+    internal int IndexOfComponent(Component component) => Array.IndexOf(components, component, 0, componentCount);
 
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeSelf && parentActive;
 
-    public SceneNode GetChild(int index) => children[index];
+    public SceneNode GetChild(int index) => (uint)index < (uint)childCount ? children[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>The first direct child with this name, or null.</summary>
     public SceneNode? Find(string name)
     {
-        foreach (var child in children)
+        for (var i = 0; i < childCount; i++)
         {
-            if (child.Name == name)
-                return child;
+            if (children[i].Name == name)
+                return children[i];
         }
         return null;
     }
@@ -86,8 +89,9 @@ public sealed class SceneNode
     void PropagateActive()
     {
         var active = ActiveInHierarchy;
-        foreach (var child in children)
+        for (var i = 0; i < childCount; i++)
         {
+            var child = children[i];
             var was = child.ActiveInHierarchy;
             child.parentActive = active;
             if (was != child.ActiveInHierarchy)
@@ -168,13 +172,13 @@ public sealed class SceneNode
         var worldRotation = Rotation;
         var wasActive = ActiveInHierarchy;
         if (Parent != null)
-            Parent.children.Remove(this);
+            Parent.RemoveChild(this);
         else
             Scene?.RemoveRoot(this);
         Parent = parent;
         if (parent != null)
         {
-            parent.OwnChildren().Add(this);
+            parent.AppendChild(this);
             parentActive = parent.ActiveInHierarchy;
             if (Scene != parent.Scene)
                 parent.Scene?.Adopt(this);
@@ -199,12 +203,30 @@ public sealed class SceneNode
     /// </summary>
     internal void AppendCopy(SceneNode child)
     {
-        OwnChildren().Add(child);
+        AppendChild(child);
         child.Parent = this;
         child.parentActive = ActiveInHierarchy;
     }
 
-    List<SceneNode> OwnChildren() => children == NoChildren ? children = [] : children;
+    void AppendChild(SceneNode child) => Append(ref children, ref childCount, child);
+
+    void RemoveChild(SceneNode child)
+    {
+        var index = IndexOfChild(child);
+        if (index < 0)
+            return;
+        childCount--;
+        Array.Copy(children, index + 1, children, index, childCount - index);
+        children[childCount] = null!;
+    }
+
+    // A copy's arrays come at their exact size; nodes built in code grow theirs as they go.
+    static void Append<T>(ref T[] items, ref int count, T item)
+    {
+        if (count == items.Length)
+            Array.Resize(ref items, Math.Max(4, count * 2));
+        items[count++] = item;
+    }
 
     public SceneNode AddChild(string name)
     {
@@ -220,18 +242,16 @@ public sealed class SceneNode
     public T AddComponent<T>(T component) where T : Component
     {
         component.Attach(this);
-        if (components == NoComponents)
-            components = [];
-        components.Add(component);
+        Append(ref components, ref componentCount, component);
         Scene?.Register(component);
         return component;
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        for (var i = 0; i < componentCount; i++)
         {
-            if (c is T t)
+            if (components[i] is T t)
                 return t;
         }
         return null;
@@ -252,22 +272,22 @@ public sealed class SceneNode
     {
         if (!includeInactive && !ActiveInHierarchy)
             return;
-        foreach (var c in components)
+        for (var i = 0; i < componentCount; i++)
         {
-            if (c is T t)
+            if (components[i] is T t)
                 into.Add(t);
         }
-        foreach (var child in children)
-            child.CollectComponents(into, includeInactive);
+        for (var i = 0; i < childCount; i++)
+            children[i].CollectComponents(into, includeInactive);
     }
 
     /// <summary>This node and its subtree, depth first.</summary>
     public IEnumerable<SceneNode> Subtree()
     {
         yield return this;
-        foreach (var child in children)
+        for (var i = 0; i < childCount; i++)
         {
-            foreach (var n in child.Subtree())
+            foreach (var n in children[i].Subtree())
                 yield return n;
         }
     }
@@ -288,7 +308,7 @@ public sealed class SceneNode
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
     }
 }

@@ -163,10 +163,9 @@ public sealed class UiSystem
     // By index and without delegates, so holding and releasing the pedals allocates nothing in play.
     static void Send(Scene scene, SceneNode target, PointerPhase phase, bool onlyActive)
     {
-        var list = target.Components;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < target.ComponentCount; i++)
         {
-            var c = list[i];
+            var c = target.ComponentAt(i);
             if (onlyActive && !c.IsActiveAndEnabled)
                 continue;
             try
@@ -188,10 +187,9 @@ public sealed class UiSystem
 
     static bool HasHandler(SceneNode node)
     {
-        var list = node.Components;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < node.ComponentCount; i++)
         {
-            if (list[i] is IPointerDownHandler or IPointerUpHandler)
+            if (node.ComponentAt(i) is IPointerDownHandler or IPointerUpHandler)
                 return true;
         }
         return false;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace NeonFare.Platform.Tests;
 
@@ -41,6 +42,23 @@ public sealed class ResourcesTests : IDisposable
         Write("Levels/level_1.txt", "one");
         Write("Levels/readme.md", "notes");
         Assert.Null(Resources.LoadText(name));
+    }
+
+    [Theory]
+    [InlineData("utf-8")]
+    [InlineData("utf-8 marked")]
+    [InlineData("utf-16")]
+    [InlineData("utf-16BE")]
+    [InlineData("utf-32")]
+    public void A_text_resource_is_decoded_as_its_byte_order_mark_says_and_loses_the_mark(string saved)
+    {
+        const string text = "0 Start_B,,\u00e9\r\n1 Straight_B";
+        var encoding = saved == "utf-8" ? new UTF8Encoding(false) : Encoding.GetEncoding(saved.Replace(" marked", ""));
+        var path = Path.Combine(engine.ResourceFolder, "Levels", "level_1.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [.. encoding.Preamble, .. encoding.GetBytes(text)]);
+
+        Assert.Equal(text, Resources.LoadText("Levels/level_1")!.Text);
     }
 
     [Fact]

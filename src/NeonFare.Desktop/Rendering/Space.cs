@@ -19,6 +19,9 @@ public readonly struct Frame(Vec3 origin, Quat rotation)
 
     public Vec3 Origin => origin;
 
+    /// <summary>The same frame with its origin moved by a local offset.</summary>
+    public Frame Moved(Vec3 offset) => offset == Vec3.Zero ? this : new(origin + Vec3.Transform(offset, rotation), rotation);
+
     /// <summary>A local point (x right, y up, z forward) in drawing space.</summary>
     public Vector3 Point(float x, float y, float z) => Space.ToScreenSpace(origin + Vec3.Transform(new Vec3(x, y, z), rotation));
 

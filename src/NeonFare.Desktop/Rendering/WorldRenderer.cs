@@ -14,7 +14,7 @@ public sealed class WorldRenderer
     const int ArcSegments = 16;
     const int RingSegments = 48;
 
-    readonly List<(Shape Shape, Frame Frame)> shapes = [];
+    readonly List<(ShapePart Shape, Frame Frame)> shapes = [];
     readonly List<(Sprite Sprite, Frame Frame, float Height)> sprites = [];
     readonly List<Trail> trails = [];
     readonly List<ParticleEffect> particles = [];
@@ -108,9 +108,12 @@ public sealed class WorldRenderer
             switch (all[i])
             {
                 case Shape s when s.IsActiveAndEnabled:
-                    var frame = Frame.Of(s.Node);
-                    if (view.Sees(Space.ToScreenSpace(frame.Origin), Extent(s)))
-                        shapes.Add((s, frame));
+                    AddShape(s.Part, Frame.Of(s.Node));
+                    break;
+                case ShapeGroup g when g.IsActiveAndEnabled:
+                    var frame = Frame.Of(g.Node);
+                    foreach (var part in g.Parts)
+                        AddShape(part, frame);
                     break;
                 case Sprite s when s.IsActiveAndEnabled && s.Color.A > 0f:
                     var f = Frame.Of(s.Node);
@@ -127,7 +130,14 @@ public sealed class WorldRenderer
         }
     }
 
-    static float Extent(Shape s) => s.Kind switch
+    void AddShape(ShapePart part, Frame node)
+    {
+        var frame = node.Moved(part.Offset);
+        if (view.Sees(Space.ToScreenSpace(frame.Origin), Extent(part)))
+            shapes.Add((part, frame));
+    }
+
+    static float Extent(ShapePart s) => s.Kind switch
     {
         ShapeKind.Arc or ShapeKind.Ring => s.Size.X + s.Size.Y,
         _ => MathF.Max(s.Size.X, MathF.Max(s.Size.Y, s.Size.Z)),
@@ -139,9 +149,9 @@ public sealed class WorldRenderer
 
     // ---- Shapes ----
 
-    static Color ColorOf(Shape s) => Palette.ToColor(s.Color);
+    static Color ColorOf(ShapePart s) => Palette.ToColor(s.Color);
 
-    void BoxFaces(Shape s, Frame f)
+    void BoxFaces(ShapePart s, Frame f)
     {
         var h = s.Size / 2f;
         var color = ColorOf(s);
@@ -169,7 +179,7 @@ public sealed class WorldRenderer
         }
     }
 
-    void BoxEdges(Shape s, Frame f, Color color)
+    void BoxEdges(ShapePart s, Frame f, Color color)
     {
         var h = s.Size / 2f;
         Span<Vector3> edge = stackalloc Vector3[2];
@@ -192,7 +202,7 @@ public sealed class WorldRenderer
     }
 
     /// <summary>The shape's outline points in drawing space, and whether it closes.</summary>
-    ReadOnlySpan<Vector3> Outline(Shape s, Frame f, float y, out bool closed)
+    ReadOnlySpan<Vector3> Outline(ShapePart s, Frame f, float y, out bool closed)
     {
         closed = false;
         switch (s.Kind)
@@ -228,9 +238,9 @@ public sealed class WorldRenderer
     }
 
     /// <summary>Half the width of a line-like shape's stroke.</summary>
-    static float HalfWidth(Shape s) => s.Kind == ShapeKind.Line ? s.Size.X / 2f : s.Size.Y / 2f;
+    static float HalfWidth(ShapePart s) => s.Kind == ShapeKind.Line ? s.Size.X / 2f : s.Size.Y / 2f;
 
-    void Fill(Shape s, Frame f)
+    void Fill(ShapePart s, Frame f)
     {
         var color = ColorOf(s);
         var outline = Outline(s, f, 0f, out var closed);
@@ -240,7 +250,7 @@ public sealed class WorldRenderer
             Strokes.Strip(outline, f.Up, HalfWidth(s), color, color, closed);
     }
 
-    void Glow(Shape s, Frame f)
+    void Glow(ShapePart s, Frame f)
     {
         var color = ColorOf(s);
         if (s.Kind == ShapeKind.Box)

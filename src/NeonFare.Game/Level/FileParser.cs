@@ -66,13 +66,15 @@ public static class FileParser
     internal static LevelData Load(TextResource file, Action<int, int, string> logError)
     {
         var result = new LevelData { fileName = file.Name };
-        foreach (var cell in Cells(file.Text))
+        // A level names a handful of templates and rotations hundreds of times: each text is kept once.
+        var names = new Dictionary<string, string>(StringComparer.Ordinal).GetAlternateLookup<ReadOnlySpan<char>>();
+        for (var cells = new CellReader(file.Text); cells.MoveNext();)
         {
-            switch (cell.Kind)
+            switch (cells.Kind)
             {
-                case CellKind.LaneStart: HandleEnemyStart(result, cell.Row, cell.Column, cell.Value); break;
-                case CellKind.LaneEnd: HandleEnemyEnd(result, cell.Row, cell.Column, cell.Value); break;
-                default: HandleTile(result, cell.Row, cell.Column, cell.Value, logError); break;
+                case CellKind.LaneStart: HandleEnemyStart(result, cells.Row, cells.Column, cells.Value.ToString()); break;
+                case CellKind.LaneEnd: HandleEnemyEnd(result, cells.Row, cells.Column, cells.Value.ToString()); break;
+                default: HandleTile(result, cells.Row, cells.Column, cells.Value, names, logError); break;
             }
         }
         return result;
@@ -82,56 +84,81 @@ public static class FileParser
     internal static List<LevelCell> Cells(string text)
     {
         var cells = new List<LevelCell>();
-        var row = 0;
-        var rest = text.AsSpan();
-        while (!rest.IsEmpty)
-        {
-            // Lines end at every CR and every LF; the empty pieces between them take no row.
-            var end = rest.IndexOfAny(lineBreaks);
-            var line = end < 0 ? rest : rest[..end];
-            rest = end < 0 ? [] : rest[(end + 1)..];
-            if (line.IsEmpty)
-                continue;
-            AddCells(line, row++, cells);
-        }
+        for (var reader = new CellReader(text); reader.MoveNext();)
+            cells.Add(new LevelCell(reader.Row, reader.Column, reader.Value.ToString(), reader.Kind));
         return cells;
     }
 
-    // Only filled cells become strings: most cells of a drawn level are empty.
-    static void AddCells(ReadOnlySpan<char> line, int row, List<LevelCell> into)
+    /// <summary>
+    /// Walks the filled cells of a level text in reading order without making strings of them: most
+    /// cells of a drawn level are empty, and of a filled one the game keeps only a few pieces.
+    /// </summary>
+    internal ref struct CellReader(ReadOnlySpan<char> text)
     {
-        var column = 0;
-        while (true)
+        ReadOnlySpan<char> rest = text;
+        ReadOnlySpan<char> line;
+        int nextColumn;
+
+        public int Row { get; private set; } = -1;
+        public int Column { get; private set; }
+        public ReadOnlySpan<char> Value { get; private set; }
+        public CellKind Kind { get; private set; }
+
+        public bool MoveNext()
         {
-            // A run of empty cells is passed in one search: each separator in it ends one cell.
-            var filled = line.IndexOfAnyExcept(fieldSeperator);
-            if (filled < 0)
-                return;
-            column += filled;
-            line = line[filled..];
-            var end = line.IndexOf(fieldSeperator);
-            var cell = end < 0 ? line : line[..end];
-            if (!cell.IsWhiteSpace())
+            while (true)
             {
-                var value = cell.ToString();
-                var kind = cell.Contains("ES", StringComparison.Ordinal) ? CellKind.LaneStart
+                // A run of empty cells is passed in one search: each separator in it ends one cell.
+                var filled = line.IndexOfAnyExcept(fieldSeperator);
+                if (filled < 0)
+                {
+                    if (!NextLine())
+                        return false;
+                    continue;
+                }
+                var column = nextColumn + filled;
+                line = line[filled..];
+                var end = line.IndexOf(fieldSeperator);
+                var cell = end < 0 ? line : line[..end];
+                line = end < 0 ? [] : line[(end + 1)..];
+                nextColumn = column + 1;
+                if (cell.IsWhiteSpace())
+                    continue;
+                Column = column;
+                Value = cell;
+                Kind = cell.Contains("ES", StringComparison.Ordinal) ? CellKind.LaneStart
                     : cell.Contains("EE", StringComparison.Ordinal) ? CellKind.LaneEnd
                     : CellKind.Tile;
-                into.Add(new LevelCell(row, column, value, kind));
+                return true;
             }
-            if (end < 0)
-                return;
-            line = line[(end + 1)..];
-            column++;
+        }
+
+        // Lines end at every CR and every LF; the empty pieces between them take no row.
+        bool NextLine()
+        {
+            while (!rest.IsEmpty)
+            {
+                var end = rest.IndexOfAny(lineBreaks);
+                var next = end < 0 ? rest : rest[..end];
+                rest = end < 0 ? [] : rest[(end + 1)..];
+                if (next.IsEmpty)
+                    continue;
+                line = next;
+                nextColumn = 0;
+                Row++;
+                return true;
+            }
+            return false;
         }
     }
 
     // Cut by spans rather than Split: a level has hundreds of tiles, and only the template name and the
     // rotation letter are kept. The pieces are those Split would give (the text up to the next separator).
-    static void HandleTile(LevelData result, int i, int j, string value, Action<int, int, string> logError)
+    static void HandleTile(LevelData result, int i, int j, ReadOnlySpan<char> value,
+        Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> names, Action<int, int, string> logError)
     {
         var tile = new TileData { x = -j, y = i };
-        var rest = value.AsSpan();
+        var rest = value;
         var index = NextPiece(ref rest, fieldIndexNameSeparator, out var hasName);
         if (int.TryParse(index, NumberStyles.Integer, CultureInfo.InvariantCulture, out var number))
         {
@@ -141,7 +168,7 @@ public static class FileParser
         {
             if (IsWholeNumber(index.ToString()))
                 throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\": the index \"{index}\" is too large");
-            logError(i, j, "[ERROR]: Working on level '" + result.fileName + "' and tile '" + value + "' - couldn't parse the indexName correctly.");
+            logError(i, j, "[ERROR]: Working on level '" + result.fileName + "' and tile '" + value.ToString() + "' - couldn't parse the indexName correctly.");
         }
         if (!hasName)
             throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\" has no blank between its index and its template name");
@@ -149,9 +176,19 @@ public static class FileParser
         var type = NextPiece(ref setting, fieldTileSettingSeparator, out var hasRotation);
         if (!hasRotation)
             throw new LevelFileException(result.fileName, i, j, $"tile \"{value}\" has no \"_\" between its template name and its rotation letter");
-        tile.type = type.ToString();
-        tile.rotation = NextPiece(ref setting, fieldTileSettingSeparator, out _).ToString();
+        tile.type = Keep(names, type);
+        tile.rotation = Keep(names, NextPiece(ref setting, fieldTileSettingSeparator, out _));
         result.tiles.Add(tile);
+    }
+
+    static string Keep(Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> names, ReadOnlySpan<char> text)
+    {
+        if (!names.TryGetValue(text, out var kept))
+        {
+            kept = text.ToString();
+            names.Dictionary.Add(kept, kept);
+        }
+        return kept;
     }
 
     /// <summary>The text up to the next <paramref name="separator"/> (or the end); <paramref name="rest"/> moves past it.</summary>

@@ -58,7 +58,7 @@ public static class LevelCheck
                 problems.Add(new(name, null, null, $"'{path}' does not end in .txt: the game loads only .txt files from resources/Levels"));
             try
             {
-                files.Add(new TextResource(name, File.ReadAllText(path)));
+                files.Add(new TextResource(name, ResourceStore.ReadText(path)));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

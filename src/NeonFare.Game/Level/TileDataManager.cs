@@ -113,6 +113,12 @@ public class TileDataManager : Component
 
     static int LevelNumberOrMax(TextResource file) => LevelNumber(file.Name) ?? int.MaxValue;
 
+    // Pieces and lanes are named by their index, "000" to "999": the names are made once for every level.
+    static readonly string[] IndexNames = [.. Enumerable.Range(0, 1000).Select(i => i.ToString("D3", CultureInfo.InvariantCulture))];
+
+    static string IndexName(int index) =>
+        (uint)index < IndexNames.Length ? IndexNames[index] : index.ToString("D3", CultureInfo.InvariantCulture);
+
     static SceneNode PrepareNode(SceneNode parent, string name, Vec3 position)
     {
         var node = new SceneNode(name);
@@ -126,7 +132,7 @@ public class TileDataManager : Component
         foreach (var tile in level!.tiles)
         {
             var piece = Instantiate(prefabsMap[tile.type]);
-            piece.Name = tile.indexName.ToString("D3", CultureInfo.InvariantCulture);
+            piece.Name = IndexName(tile.indexName);
             // The placement kept by attaching would be overwritten at once by the next two lines.
             piece.SetParent(road, keepWorldPlacement: false);
             piece.LocalPosition = new Vec3(tile.x, 0f, tile.y);
@@ -139,7 +145,7 @@ public class TileDataManager : Component
         foreach (var lane in level!.enemies.Values)
         {
             var spawner = Instantiate(enemySpawnerPrefab!);
-            spawner.Name = lane.index.ToString("D3", CultureInfo.InvariantCulture);
+            spawner.Name = IndexName(lane.index);
             spawner.SetParent(enemies, keepWorldPlacement: true);
             var controller = spawner.RequireComponent<EnemyController>();
             controller.speed = lane.speed;

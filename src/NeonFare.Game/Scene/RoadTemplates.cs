@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using NeonFare.Game.Level;
 
 namespace NeonFare.Game.Scenes;
@@ -84,19 +85,23 @@ public static class RoadTemplates
     }
 
     // ---- Pieces ----
-    // Every level copies these some hundred times at start-up, so a piece keeps to few nodes: the
-    // asphalt sits on the piece itself and shapes that share a place share a node.
+    // Every level copies these some hundred times at start-up, so a piece keeps to few nodes: all
+    // of its paint is one group of shapes on one "Ignore" child, shared by every copy.
 
-    static SceneNode Straight(string name, string? marker = null, float markerX = 0f)
+    static SceneNode Straight(string name, string? marker = null, float markerX = 0f, params ShapePart[] extra)
     {
         var piece = Piece(name, new Vec3(0f, PointHeight, 0.5f));
         if (marker != null)
             Point(piece, marker, markerX, PointHeight, 0f);
-        piece.AddComponent(Paint(ShapeKind.Quad, new Vec3(RoadWidth, 0f, 1f), Asphalt, false));
-        Graphic(piece, "EdgeLeftIgnore", new Vec3(-EdgeOffset, PaintHeight, 0f), Paint(ShapeKind.Line, new Vec3(EdgeWidth, 0f, 1f), Magenta, true));
-        Graphic(piece, "EdgeRightIgnore", new Vec3(EdgeOffset, PaintHeight, 0f), Paint(ShapeKind.Line, new Vec3(EdgeWidth, 0f, 1f), Cyan, true));
-        // One dash a piece, centred, so the centre line runs on evenly from piece to piece.
-        Graphic(piece, "DashIgnore", new Vec3(0f, PaintHeight, 0f), Paint(ShapeKind.Line, new Vec3(0.02f, 0f, 0.4f), Lines, false));
+        Paint(piece,
+        [
+            new(ShapeKind.Quad, new Vec3(RoadWidth, 0f, 1f), Asphalt),
+            new(ShapeKind.Line, new Vec3(EdgeWidth, 0f, 1f), Magenta, true, Offset: new Vec3(-EdgeOffset, PaintHeight, 0f)),
+            new(ShapeKind.Line, new Vec3(EdgeWidth, 0f, 1f), Cyan, true, Offset: new Vec3(EdgeOffset, PaintHeight, 0f)),
+            // One dash a piece, centred, so the centre line runs on evenly from piece to piece.
+            new(ShapeKind.Line, new Vec3(0.02f, 0f, 0.4f), Lines, Offset: new Vec3(0f, PaintHeight, 0f)),
+            .. extra,
+        ]);
         return piece;
     }
 
@@ -108,33 +113,36 @@ public static class RoadTemplates
         // edge is magenta and its right edge cyan: the outer edge is the one away from the turn.
         var arcStart = side > 0f ? 270f : 0f;
         var (outer, inner) = side > 0f ? (Magenta, Cyan) : (Cyan, Magenta);
-        Graphic(piece, "ArcsIgnore", new Vec3(0.5f * side, PaintHeight, -0.5f),
-            Paint(ShapeKind.Arc, new Vec3(0.5f, RoadWidth, 0f), Asphalt, false, arcStart),
-            Paint(ShapeKind.Arc, new Vec3(0.5f + EdgeOffset, EdgeWidth, 0f), outer, true, arcStart),
-            Paint(ShapeKind.Arc, new Vec3(0.5f - EdgeOffset, EdgeWidth, 0f), inner, true, arcStart),
-            Paint(ShapeKind.Arc, new Vec3(0.5f, 0.02f, 0f), Lines, false, arcStart));
+        var corner = new Vec3(0.5f * side, PaintHeight, -0.5f);
+        Paint(piece,
+        [
+            new(ShapeKind.Arc, new Vec3(0.5f, RoadWidth, 0f), Asphalt, false, arcStart, corner),
+            new(ShapeKind.Arc, new Vec3(0.5f + EdgeOffset, EdgeWidth, 0f), outer, true, arcStart, corner),
+            new(ShapeKind.Arc, new Vec3(0.5f - EdgeOffset, EdgeWidth, 0f), inner, true, arcStart, corner),
+            new(ShapeKind.Arc, new Vec3(0.5f, 0.02f, 0f), Lines, false, arcStart, corner),
+        ]);
         return piece;
     }
 
     /// <summary>A pick-up: the client waits at the roadside, where the marker stands; the car stops halfway.</summary>
     static SceneNode Client()
     {
-        var piece = Straight("Client", "Client", Roadside);
+        var piece = Straight("Client", "Client", Roadside,
+            new ShapePart(ShapeKind.Ring, new Vec3(0.12f, 0.025f, 0f), Gold, true, Offset: new Vec3(Roadside, PaintHeight, 0f)));
         ClientFigure(piece.Find("Client")!);
-        Graphic(piece, "StopIgnore", new Vec3(Roadside, PaintHeight, 0f), Paint(ShapeKind.Ring, new Vec3(0.12f, 0.025f, 0f), Gold, true));
         return piece;
     }
 
     /// <summary>A drop-off: the client leaves the car at the marker (the car's stop) and walks to "EndPoint" at the roadside.</summary>
     static SceneNode Destination()
     {
-        var piece = Straight("Destination", "ClientDestination");
+        var dropOff = new Vec3(Roadside, PaintHeight, 0f);
+        var piece = Straight("Destination", "ClientDestination", 0f,
+            new ShapePart(ShapeKind.Ring, new Vec3(0.12f, 0.025f, 0f), Magenta, true, Offset: dropOff),
+            new ShapePart(ShapeKind.Ring, new Vec3(0.05f, 0.02f, 0f), Gold, true, Offset: dropOff));
         var marker = piece.Find("ClientDestination")!;
         ClientFigure(marker);
         Point(marker, "EndPoint", Roadside, 0f, 0f);
-        Graphic(piece, "DropOffIgnore", new Vec3(Roadside, PaintHeight, 0f),
-            Paint(ShapeKind.Ring, new Vec3(0.12f, 0.025f, 0f), Magenta, true),
-            Paint(ShapeKind.Ring, new Vec3(0.05f, 0.02f, 0f), Gold, true));
         return piece;
     }
 
@@ -151,9 +159,14 @@ public static class RoadTemplates
         var zone = Point(piece, "PortalIgnore", 0f, PointHeight, 0f);
         zone.AddComponent(new TriggerVolume { HalfExtents = new Vec3(EdgeOffset, 0.5f, 0.15f) });
         zone.AddComponent(new ParticleEffect { Color = color, Count = 40, Duration = 1f, Speed = 2.5f });
-        Graphic(zone, "PortalRingIgnore", new Vec3(0f, PaintHeight - PointHeight, 0f),
-            Paint(ShapeKind.Ring, new Vec3(0.42f, 0.05f, 0f), color, true),
-            Paint(ShapeKind.Ring, new Vec3(0.3f, 0.025f, 0f), Color4.White, true));
+        var paint = piece.Find(PaintName)!.RequireComponent<ShapeGroup>();
+        var ring = new Vec3(0f, PaintHeight, 0f);
+        paint.Parts =
+        [
+            .. paint.Parts,
+            new(ShapeKind.Ring, new Vec3(0.42f, 0.05f, 0f), color, true, Offset: ring),
+            new(ShapeKind.Ring, new Vec3(0.3f, 0.025f, 0f), Color4.White, true, Offset: ring),
+        ];
         portalZone?.Invoke(zone, type);
         return piece;
     }
@@ -173,13 +186,8 @@ public static class RoadTemplates
         return point;
     }
 
-    static void Graphic(SceneNode parent, string name, Vec3 position, params Shape[] shapes)
-    {
-        var node = Point(parent, name, position.X, position.Y, position.Z);
-        foreach (var shape in shapes)
-            node.AddComponent(shape);
-    }
+    const string PaintName = "PaintIgnore";
 
-    static Shape Paint(ShapeKind kind, Vec3 size, Color4 color, bool glow, float arcStart = 0f) =>
-        new() { Kind = kind, Size = size, Color = color, Glow = glow, ArcStart = arcStart };
+    static void Paint(SceneNode piece, ImmutableArray<ShapePart> parts) =>
+        piece.AddChild(PaintName).AddComponent(new ShapeGroup { Parts = parts });
 }
