@@ -246,6 +246,15 @@ def timing(lane, rng, vmin, vmax, amin, amax, min_delay, max_delay):
     return (speed, amount, min_delay, max(max_delay, min_delay))
 
 
+# Changes made while playing the levels, kept here so that the script writes the shipped files: the
+# first lane of some early levels runs slower, so that its traffic meets a driver who never brakes,
+# level 15 lost a lane that ran along the road, and a lane of level 26 that did so starts nearer its
+# crossing: (row, column) of its new start.
+LANE_SPEEDS = {1: {1: 0.52}, 2: {1: 0.87}, 4: {1: 1.32}, 5: {1: 0.36}, 8: {1: 0.83}, 9: {1: 0.83}, 13: {1: 1.29}}
+DROPPED_LANES = {15: {3}}
+LANE_STARTS = {26: {3: (7, 21)}}
+
+
 def number(value):
     return f"{value:g}"
 
@@ -260,11 +269,17 @@ def write(n, road, traffic, folder):
     cells = {}
     for index, (r, c, name, heading) in enumerate(pieces):
         cells[(r, c)] = f"{index} {name}_{heading}"
-    for index, ((s, e), (speed, amount, lo, hi)) in enumerate(((l[0], l[1]), l[2:]) for l in lanes):
-        cells[s] = f"{index + 1} ES-{number(speed)}-{amount}-{number(lo)}-{number(hi)}"
-        cells[e] = f"{index + 1} EE"
-    rows = max(r for r, _ in cells) + 1
-    cols = max(c for _, c in cells) + 1
+    # A dropped lane leaves its cells empty; the file keeps the size it had with them.
+    reach = [cell for lane in lanes for cell in lane[:2]]
+    lanes = [(index, lane) for index, lane in enumerate(lanes, start=1) if index not in DROPPED_LANES.get(n, ())]
+    for index, ((s, e), (speed, amount, lo, hi)) in ((i, ((l[0], l[1]), l[2:])) for i, l in lanes):
+        # Slowing a lane down only lengthens its round, so its fitted delays still hold.
+        speed = LANE_SPEEDS.get(n, {}).get(index, speed)
+        s = LANE_STARTS.get(n, {}).get(index, s)
+        cells[s] = f"{index} ES-{number(speed)}-{amount}-{number(lo)}-{number(hi)}"
+        cells[e] = f"{index} EE"
+    rows = max(r for r, _ in [*cells, *reach]) + 1
+    cols = max(c for _, c in [*cells, *reach]) + 1
     lines = [",".join(cells.get((r, c), "") for c in range(cols)) for r in range(rows)]
     (folder / f"level_{n}.txt").write_text("\n".join(lines) + "\n")
     clients = road.split().count("C")

@@ -230,6 +230,30 @@ public sealed class SceneGraphTests : SceneTest
     }
 
     [Fact]
+    public void Children_keep_their_order_as_they_leave_come_and_are_destroyed_and_a_copy_grows_past_its_template()
+    {
+        var template = new SceneNode("piece");
+        foreach (var name in new[] { "a", "b", "c" })
+            template.AddChild(name);
+        scene.Load();
+        var copy = scene.Instantiate(template);
+        var other = scene.CreateNode("other");
+
+        copy.GetChild(1).SetParent(other);
+        copy.AddChild("d");
+        copy.AddChild("e");
+        scene.Destroy(copy.GetChild(0));
+        scene.Tick(0.02);
+
+        Assert.Equal(["c", "d", "e"], copy.Children.Select(c => c.Name));
+        Assert.Same(copy.GetChild(2), copy.Find("e"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => copy.GetChild(3));
+        Assert.Equal(["b"], other.Children.Select(c => c.Name));
+        Assert.Same(other, other.GetChild(0).Parent);
+        Assert.Equal(["a", "b", "c"], template.Children.Select(c => c.Name));
+    }
+
+    [Fact]
     public void A_node_cannot_become_its_own_descendant()
     {
         var root = scene.CreateNode("root");

@@ -233,6 +233,7 @@ public static class LevelCheck
     static void CheckLanes(LevelData level, Action<int?, int?, string> add)
     {
         var stops = level.tiles.Where(t => t.type is "Start" or "Client" or "Destination").ToList();
+        var road = level.tiles.OrderBy(t => t.indexName).ToList();
         foreach (var lane in level.enemies.Values.OrderBy(l => l.index))
         {
             void AddLane(string what) => add(lane.startY, -lane.startX, $"lane {lane.index}: {what}");
@@ -245,6 +246,8 @@ public static class LevelCheck
             }
             if (!level.tiles.Exists(t => Crosses(a, b, new Vec2(t.x, t.y))))
                 AddLane($"it does not cross the road on its way to row {lane.endY}, column {-lane.endX}");
+            if (AlongTheRoad(a, b, road) is var (from, to))
+                AddLane($"it runs along the road from row {from.y}, column {-from.x} to row {to.y}, column {-to.x}; traffic must cross the road, not follow it");
             foreach (var stop in stops.Where(t => Crosses(a, b, new Vec2(t.x, t.y))))
                 AddLane($"it crosses the {stop.type} piece at row {stop.y}, column {-stop.x}, where the car stands still");
             if (lane.speed <= 0f || lane.amount < 1)
@@ -263,6 +266,25 @@ public static class LevelCheck
                 AddLane($"{lane.amount} vehicles up to {Num(lane.maxDelay)} s apart do not fit into the {Num(round)} s a round takes, so gaps can close; " +
                     "keep (amount - 1) x maxDelay + minDelay within length / speed");
         }
+    }
+
+    /// <summary>
+    /// Two pieces in a row of the road that the lane passes over while the road between them runs the
+    /// lane's way, or null: vehicles there would drive along the car's road rather than across it.
+    /// </summary>
+    static (TileData From, TileData To)? AlongTheRoad(Vec2 a, Vec2 b, List<TileData> road)
+    {
+        var lane = Vec2.Normalize(b - a);
+        for (var i = 1; i < road.Count; i++)
+        {
+            var (from, to) = (road[i - 1], road[i]);
+            var step = new Vec2(to.x - from.x, to.y - from.y);
+            if (to.indexName != from.indexName + 1 || step.LengthSquared() != 1f)
+                continue;
+            if (MathF.Abs(Vec2.Dot(step, lane)) > 0.7f && Crosses(a, b, new Vec2(from.x, from.y)) && Crosses(a, b, new Vec2(to.x, to.y)))
+                return (from, to);
+        }
+        return null;
     }
 
     static string Num(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);

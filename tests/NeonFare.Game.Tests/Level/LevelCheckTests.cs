@@ -61,6 +61,7 @@ public class LevelCheckTests
         { "lane without start", With(c => [.. c.Where(x => !x.Item3.StartsWith("1 ES", StringComparison.Ordinal))]), 6, 13, "lane 1 has no start cell" },
         { "lane with two ends", With(c => [.. c, (5, 13, "1 EE")]), 6, 13, "lane 1 has a second end cell (the first is at row 5, column 13)" },
         { "lane beside the road", With(c => [.. c.Select(x => x.Item3 == "1 EE" ? (6, 8, "1 EE") : x)]), 6, 7, "lane 1: it does not cross the road" },
+        { "lane along the road", With(c => [.. c.Select(x => x.Item3 == "1 EE" ? (0, 11, "1 EE") : x.Item3.StartsWith("1 ES", StringComparison.Ordinal) ? (8, 10, x.Item3) : x)]), 8, 10, "it runs along the road from row 4, column 10 to row 5, column 10" },
         { "lane across a client stop", With(c => [.. c.Select(x => x.Item3 == "1 EE" ? (2, 13, "1 EE") : x.Item3.StartsWith("1 ES", StringComparison.Ordinal) ? (2, 7, x.Item3) : x)]), 2, 7, "it crosses the Client piece at row 2, column 10, where the car stands still" },
         { "lane that bunches up", With(c => [.. c.Select(x => x.Item3.StartsWith("1 ES", StringComparison.Ordinal) ? (6, 7, "1 ES-2-3-1-2") : x)]), 6, 7, "3 vehicles up to 2 s apart do not fit into the 3 s a round takes" },
         { "lane without gaps", With(c => [.. c.Select(x => x.Item3.StartsWith("1 ES", StringComparison.Ordinal) ? (6, 7, "1 ES-2-2-0.5-1") : x)]), 6, 7, "its minimum delay 0.5 s leaves no gap to pass" },
