@@ -1,3 +1,5 @@
+using static NeonFare.Game.Scenes.Neon;
+
 namespace NeonFare.Desktop.Demo;
 
 /// <summary>
@@ -15,12 +17,6 @@ public static class DemoScene
 
     public const float RoadRadius = 2.6f;
 
-    static readonly Color4 Magenta = Color4.Hex("#ff2bd6");
-    static readonly Color4 Cyan = Color4.Hex("#21f6ff");
-    static readonly Color4 Orange = Color4.Hex("#ff9b21");
-    static readonly Color4 Gold = Color4.Hex("#ffd23f");
-    static readonly Color4 Asphalt = Color4.Hex("#140b29");
-    static readonly Color4 Paint = Color4.Hex("#b69cffb0");
     static readonly Color4 Night = Color4.Hex("#120a2ecc");
 
     public static Scene Build(IHostEvents host)
@@ -100,7 +96,7 @@ public static class DemoScene
             var a = i * 360f / 28f;
             var r = a * MathF.PI / 180f;
             var at = new Vec3(MathF.Sin(r) * RoadRadius, 0.002f, MathF.Cos(r) * RoadRadius);
-            Graphic(scene, world, "Dash", at, a + 90f, ShapeKind.Line, new Vec3(0.02f, 0f, 0.16f), Paint, false);
+            Graphic(scene, world, "Dash", at, a + 90f, ShapeKind.Line, new Vec3(0.02f, 0f, 0.16f), Lines, false);
         }
     }
 
@@ -119,7 +115,7 @@ public static class DemoScene
         [
             ("enemy_car", Magenta, new Vec3(0.3f, 0.16f, 0.5f), -5f),
             ("enemy_truck", Orange, new Vec3(0.36f, 0.22f, 0.8f), 0.5f),
-            ("enemy_bike", Color4.Hex("#ff5ea8"), new Vec3(0.14f, 0.12f, 0.34f), 4.5f),
+            ("enemy_bike", Pink, new Vec3(0.14f, 0.12f, 0.34f), 4.5f),
         ];
         foreach (var (kind, color, size, x) in traffic)
         {

@@ -3,6 +3,7 @@ using NeonFare.Game.Level;
 using NeonFare.Game.Services;
 using NeonFare.Game.Ui;
 using NeonFare.Game.Vehicle;
+using static NeonFare.Game.Scenes.Neon;
 
 namespace NeonFare.Game.Scenes;
 
@@ -59,10 +60,6 @@ public sealed partial class GameScene
 
     /// <summary>Client markers of the HUD: at least as many as the most clients any stage has.</summary>
     public const int ClientMarkers = 8;
-
-    static readonly Color4 Magenta = Color4.Hex("#ff2bd6");
-    static readonly Color4 Cyan = Color4.Hex("#21f6ff");
-    static readonly Color4 Orange = Color4.Hex("#ff9b21");
 
     readonly GameSceneOptions options;
 

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using NeonFare.Game.Level;
+using static NeonFare.Game.Scenes.Neon;
 
 namespace NeonFare.Game.Scenes;
 
@@ -20,12 +21,6 @@ public static class RoadTemplates
     const float Roadside = 0.38f;
     const float PaintHeight = 0.002f;
 
-    static readonly Color4 Asphalt = Color4.Hex("#140b29");
-    static readonly Color4 Magenta = Color4.Hex("#ff2bd6");
-    static readonly Color4 Cyan = Color4.Hex("#21f0ff");
-    static readonly Color4 Lines = Color4.Hex("#b69cffb0");
-    static readonly Color4 Gold = Color4.Hex("#ffd23f");
-    static readonly Color4 Orange = Color4.Hex("#ff8a1f");
 
     /// <summary>
     /// The road pieces. <paramref name="portalZone"/> receives each portal's trigger zone (a node
@@ -72,7 +67,7 @@ public static class RoadTemplates
     [
         Vehicle("enemy_car", Magenta, new Vec3(0.3f, 0.16f, 0.5f)),
         Vehicle("enemy_truck", Orange, new Vec3(0.36f, 0.22f, 0.8f)),
-        Vehicle("enemy_bike", Color4.Hex("#ff5ea8"), new Vec3(0.14f, 0.12f, 0.34f)),
+        Vehicle("enemy_bike", Pink, new Vec3(0.14f, 0.12f, 0.34f)),
     ];
 
     static SceneNode Vehicle(string kind, Color4 color, Vec3 size)

@@ -1,6 +1,7 @@
 using NeonFare.Game.Flow;
 using NeonFare.Game.Level;
 using NeonFare.Game.Ui;
+using static NeonFare.Game.Scenes.Neon;
 
 namespace NeonFare.Game.Scenes;
 
