@@ -189,7 +189,7 @@ public static class LevelCheck
         }
         var cells = new Dictionary<string, TileData>(StringComparer.Ordinal);
         foreach (var tile in level.tiles)
-            cells.TryAdd(tile.indexName.ToString("D3", CultureInfo.InvariantCulture), tile);
+            cells.TryAdd(TileDataManager.IndexName(tile.indexName), tile);
         TileData CellOf(TileModel piece) => cells[piece.Name];
         void AddAt(TileModel piece, string what) => add(CellOf(piece).y, -CellOf(piece).x, what);
 

@@ -116,7 +116,7 @@ public class TileDataManager : Component
     // Pieces and lanes are named by their index, "000" to "999": the names are made once for every level.
     static readonly string[] IndexNames = [.. Enumerable.Range(0, 1000).Select(i => i.ToString("D3", CultureInfo.InvariantCulture))];
 
-    static string IndexName(int index) =>
+    internal static string IndexName(int index) =>
         (uint)index < IndexNames.Length ? IndexNames[index] : index.ToString("D3", CultureInfo.InvariantCulture);
 
     static SceneNode PrepareNode(SceneNode parent, string name, Vec3 position)
