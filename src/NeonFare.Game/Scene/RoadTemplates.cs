@@ -29,13 +29,13 @@ public static class RoadTemplates
     /// </summary>
     public static PrefabMapping[] RoadPieces(Action<SceneNode, string>? portalZone = null) =>
     [
-        new("Start", Portal(Straight("Start"), "START", Cyan, portalZone)),
+        new("Start", Portal("Start", "START", Cyan, portalZone)),
         new("Straight", Straight("Straight")),
         new("Left", Curve("Left", -1f)),
         new("Right", Curve("Right", 1f)),
         new("Client", Client()),
         new("Destination", Destination()),
-        new("Finish", Portal(Straight("Finish"), "END", Magenta, portalZone)),
+        new("Finish", Portal("Finish", "END", Magenta, portalZone)),
     ];
 
     /// <summary>
@@ -149,19 +149,16 @@ public static class RoadTemplates
         figure.SetActive(false);
     }
 
-    static SceneNode Portal(SceneNode piece, string type, Color4 color, Action<SceneNode, string>? portalZone)
+    /// <summary>A straight piece with a portal: its rings on the road and its trigger zone at the car's height.</summary>
+    static SceneNode Portal(string name, string type, Color4 color, Action<SceneNode, string>? portalZone)
     {
+        var ring = new Vec3(0f, PaintHeight, 0f);
+        var piece = Straight(name, null, 0f,
+            new ShapePart(ShapeKind.Ring, new Vec3(0.42f, 0.05f, 0f), color, true, Offset: ring),
+            new ShapePart(ShapeKind.Ring, new Vec3(0.3f, 0.025f, 0f), Color4.White, true, Offset: ring));
         var zone = Point(piece, "PortalIgnore", 0f, PointHeight, 0f);
         zone.AddComponent(new TriggerVolume { HalfExtents = new Vec3(EdgeOffset, 0.5f, 0.15f) });
         zone.AddComponent(new ParticleEffect { Color = color, Count = 40, Duration = 1f, Speed = 2.5f });
-        var paint = piece.Find(PaintName)!.RequireComponent<ShapeGroup>();
-        var ring = new Vec3(0f, PaintHeight, 0f);
-        paint.Parts =
-        [
-            .. paint.Parts,
-            new(ShapeKind.Ring, new Vec3(0.42f, 0.05f, 0f), color, true, Offset: ring),
-            new(ShapeKind.Ring, new Vec3(0.3f, 0.025f, 0f), Color4.White, true, Offset: ring),
-        ];
         portalZone?.Invoke(zone, type);
         return piece;
     }
@@ -181,8 +178,6 @@ public static class RoadTemplates
         return point;
     }
 
-    const string PaintName = "PaintIgnore";
-
     static void Paint(SceneNode piece, ImmutableArray<ShapePart> parts) =>
-        piece.AddChild(PaintName).AddComponent(new ShapeGroup { Parts = parts });
+        piece.AddChild("PaintIgnore").AddComponent(new ShapeGroup { Parts = parts });
 }
